@@ -1,0 +1,3 @@
+using Storyleaf;
+
+return GameProgram.Run(args);

@@ -1,0 +1,100 @@
+namespace Storyleaf;
+
+/// <summary>The game's command-line options.</summary>
+public sealed class CommandLine
+{
+    public const string Usage = """
+        Usage: storyleaf [options]
+
+          --data-dir DIR   keep progress, preferences, log and analytics in DIR
+                           (default: the per-user data and config folders;
+                           the STORYLEAF_DATA_DIR variable does the same)
+          --lang LANG      choose the language: english, romanian, german, french
+                           (or en, ro, de, fr); remembered like the in-game choice
+          --no-analytics   record no analytics events in this run
+          --help           show this text
+        """;
+
+    private static readonly Dictionary<string, string> LanguageNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["english"] = "english",
+        ["en"] = "english",
+        ["romanian"] = "romanian",
+        ["ro"] = "romanian",
+        ["german"] = "german",
+        ["de"] = "german",
+        ["french"] = "french",
+        ["fr"] = "french",
+    };
+
+    public string? DataDir { get; private set; }
+
+    /// <summary>The language to choose, already normalised to its stored name ("german").</summary>
+    public string? Language { get; private set; }
+
+    public bool NoAnalytics { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var options = new CommandLine();
+        error = string.Empty;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    options.ShowHelp = true;
+                    break;
+                case "--no-analytics":
+                    options.NoAnalytics = true;
+                    break;
+                case "--data-dir":
+                    if (!TryValue(args, ref i, out var dir, out error))
+                    {
+                        return null;
+                    }
+
+                    options.DataDir = dir;
+                    break;
+                case "--lang":
+                    if (!TryValue(args, ref i, out var lang, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!LanguageNames.TryGetValue(lang, out var language))
+                    {
+                        error = $"Unknown language '{lang}'. Choose english, romanian, german or french.";
+                        return null;
+                    }
+
+                    options.Language = language;
+                    break;
+                default:
+                    error = $"Unknown option '{arg}'. Try --help.";
+                    return null;
+            }
+        }
+
+        return options;
+    }
+
+    private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value, out string error)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = string.Empty;
+            error = $"The option '{args[i]}' needs a value.";
+            return false;
+        }
+
+        i++;
+        value = args[i];
+        error = string.Empty;
+        return true;
+    }
+}
