@@ -22,7 +22,7 @@ public sealed class StoryAnalytics
     {
         this.client = client;
         // The check may finish on another thread; it publishes the app before the flag.
-        client.CheckAndFixDependenciesAsync().ContinueWith(OnChecked, TaskScheduler.Default);
+        client.CheckAndFixDependenciesAsync().ContinueWith(OnChecked, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public static StoryAnalytics Instance
