@@ -54,11 +54,16 @@ public sealed class LanguageRepository
     public IReadOnlyDictionary<string, Dictionary<Language, string>> Data => data;
 
     /// <summary>The language stored in the preferences; English when none (or an unknown one) is stored.</summary>
-    public static Language ChosenLanguage =>
-        Enum.TryParse<Language>(PlayerPrefsService.Instance.GetLanguage(), ignoreCase: true, out var language)
-        && Enum.IsDefined(language)
-            ? language
-            : Language.English;
+    public static Language ChosenLanguage
+    {
+        get
+        {
+            // Names only: Enum.TryParse would also take "2" for German.
+            var stored = PlayerPrefsService.Instance.GetLanguage();
+            return Enum.GetValues<Language>().FirstOrDefault(
+                language => string.Equals(language.ToString(), stored, StringComparison.OrdinalIgnoreCase));
+        }
+    }
 
     public void LoadFromFile(string resourcePath, string globalResourcePath)
     {
