@@ -20,11 +20,15 @@ public static class Time
     /// <summary>Duration of the current frame in seconds; zero outside a host.</summary>
     public static float DeltaTime { get; private set; }
 
+    /// <summary>How many frames have begun.</summary>
+    public static int FrameCount { get; private set; }
+
     /// <summary>Called by a host at the start of each frame.</summary>
     public static void BeginFrame(double sinceStart, float deltaTime)
     {
         frameTime = sinceStart;
         DeltaTime = deltaTime;
+        FrameCount++;
     }
 
     /// <summary>Back to wall-clock time; for tests and host shutdown.</summary>
@@ -32,5 +36,6 @@ public static class Time
     {
         frameTime = null;
         DeltaTime = 0f;
+        FrameCount = 0;
     }
 }
