@@ -25,6 +25,7 @@ public sealed class GameLoop
         Persistent = new Scene("DontDestroyOnLoad", this);
         ActiveScene = new Scene("Untitled", this);
         Current = this;
+        Time.StartAtZero();
     }
 
     /// <summary>The loop that is running; static entry points (Instantiate, Destroy) use it.</summary>
