@@ -25,6 +25,7 @@ public sealed class GameLoop
         Persistent = new Scene("DontDestroyOnLoad", this);
         ActiveScene = new Scene("Untitled", this);
         Current = this;
+        Time.StartAtZero();
     }
 
     /// <summary>The loop that is running; static entry points (Instantiate, Destroy) use it.</summary>
@@ -51,6 +52,9 @@ public sealed class GameLoop
     public event Action? FrameEnded;
 
     public int Frame { get; private set; }
+
+    /// <summary>Tweens of this loop's objects; they advance after Update, before the timed routines.</summary>
+    public Tweening.TweenRunner Tweens { get; } = new();
 
     /// <summary>The name of the scene that will be loaded at the end of this frame, if any.</summary>
     public string? PendingSceneName => pendingScene;
@@ -113,6 +117,8 @@ public sealed class GameLoop
                 Guard(component, "Update", component.Update);
             }
         }
+
+        Tweens.Update(deltaSeconds);
 
         foreach (var component in Snapshot())
         {

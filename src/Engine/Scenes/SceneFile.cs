@@ -449,7 +449,7 @@ public static class SceneFile
                 if (IsReferenceType(elementType) && items[i] is YamlScalarNode)
                 {
                     list.Add(null);
-                    context.DeferElement(items[i], Scalar(items[i], file), elementType, list, i);
+                    context.DeferElement(items[i], Scalar(items[i], file), elementType, list, i, owner);
                 }
                 else
                 {
@@ -582,8 +582,8 @@ public static class SceneFile
             resolvers.Add((scene, root) => field.SetValue(owner, Resolve(node, path, type, owner, scene, root)));
         }
 
-        public void DeferElement(YamlNode node, string path, Type type, IList list, int index) =>
-            resolvers.Add((scene, root) => list[index] = Resolve(node, path, type, null, scene, root));
+        public void DeferElement(YamlNode node, string path, Type type, IList list, int index, Component? owner) =>
+            resolvers.Add((scene, root) => list[index] = Resolve(node, path, type, owner, scene, root));
 
         public void TrackArray(IList list, Array array) => arrays.Add((list, array));
 

@@ -31,6 +31,13 @@ public static class Time
         FrameCount++;
     }
 
+    /// <summary>Starts game time at zero for a new game loop.</summary>
+    public static void StartAtZero()
+    {
+        frameTime = 0;
+        DeltaTime = 0f;
+    }
+
     /// <summary>Back to wall-clock time; for tests and host shutdown.</summary>
     public static void Reset()
     {

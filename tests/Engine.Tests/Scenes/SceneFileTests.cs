@@ -1,0 +1,162 @@
+using Microsoft.Xna.Framework;
+using Storyleaf.Engine.Content;
+using Storyleaf.Engine.Scenes;
+using Storyleaf.Engine.Tests.Support;
+using Xunit;
+
+namespace Storyleaf.Engine.Tests.Scenes;
+
+public sealed class SceneFileTests : IDisposable
+{
+    private readonly GameLoop loop = new();
+    private readonly TempFolder content = new();
+
+    public SceneFileTests()
+    {
+        Resources.Root = content.Path;
+        Lifetime.Singletons.ResetAll();
+        content.Write("Prefabs/Slot.yaml", """
+            name: Slot
+            components:
+              - type: Probe
+                label: slot
+                target: Icon
+            children:
+              - name: Icon
+                position: [0, 1]
+                components: [ { type: Probe, label: icon } ]
+            """);
+    }
+
+    public void Dispose()
+    {
+        Resources.Root = Resources.DefaultRoot;
+        Lifetime.Singletons.ResetAll();
+        content.Dispose();
+    }
+
+    private Scene Parse(string yaml) => SceneFile.Parse(yaml, "Scenes/Test.yaml", "Test", loop);
+
+    [Fact]
+    public void Fields_ShouldBeSetByName()
+    {
+        var scene = Parse("""
+            objects:
+              - name: Thing
+                tag: Story Panel
+                active: false
+                position: [1.5, -2, 3]
+                rotation: 45
+                scale: [2, 0.5]
+                components:
+                  - type: Probe
+                    label: thing
+                    number: 12
+                    speed: 0.25
+                    offset: [1, 2]
+                    tint: "#E8735A80"
+                    words: [ one, "two words" ]
+                    secret: told
+            """);
+
+        var thing = scene.Find("/Thing")!;
+        var probe = thing.GetComponent<Probe>()!;
+        Assert.Equal(("Story Panel", false), (thing.Tag, thing.ActiveSelf));
+        Assert.Equal(new Vector3(1.5f, -2, 3), thing.Transform.LocalPosition);
+        Assert.Equal((45f, new Vector2(2, 0.5f)), (thing.Transform.LocalRotation, thing.Transform.LocalScale));
+        Assert.Equal((12, 0.25f, new Vector3(1, 2, 0)), (probe.number, probe.speed, probe.offset));
+        Assert.Equal(new Color(0xE8, 0x73, 0x5A, 0x80), probe.tint);
+        Assert.Equal(new[] { "one", "two words" }, probe.words);
+        Assert.Equal("told", probe.Secret);
+    }
+
+    [Fact]
+    public void References_ShouldResolveByPathInEitherDirection()
+    {
+        var scene = Parse("""
+            objects:
+              - name: A
+                components:
+                  - type: Probe
+                    partner: /B/Inner
+                    target: /B
+                    friends: [ /B/Inner, . ]
+                    crowd: [ /B/Inner ]
+              - name: B
+                children:
+                  - name: Inner
+                    components: [ { type: Probe, label: inner, target: .. } ]
+            """);
+
+        var a = scene.Find("/A")!.GetComponent<Probe>()!;
+        var inner = scene.Find("/B/Inner")!.GetComponent<Probe>()!;
+        Assert.Same(inner, a.partner);
+        Assert.Same(scene.Find("/B"), a.target);
+        Assert.Equal(new[] { inner, a }, a.friends);
+        Assert.Same(inner, Assert.Single(a.crowd));
+        Assert.Same(scene.Find("/B"), inner.target);
+    }
+
+    [Fact]
+    public void PrefabInstances_ShouldTakeOverridesAndKeepInnerReferences()
+    {
+        var scene = Parse("""
+            objects:
+              - prefab: Prefabs/Slot
+                name: Slot1
+                position: [5, 0]
+                overrides:
+                  - path: Icon
+                    active: false
+                    components: [ { type: Probe, number: 3 } ]
+              - prefab: Prefabs/Slot
+              - name: Holder
+                components: [ { type: Probe, template: { prefab: Prefabs/Slot } } ]
+            """);
+
+        var first = scene.Find("/Slot1")!;
+        var second = scene.Find("/Slot")!;
+        Assert.Equal(new Vector3(5, 0, 0), first.Transform.LocalPosition);
+        Assert.False(first.FindChild("Icon")!.ActiveSelf);
+        Assert.Equal(3, first.FindChild("Icon")!.GetComponent<Probe>()!.number);
+        Assert.True(second.FindChild("Icon")!.ActiveSelf);
+        Assert.Equal(0, second.FindChild("Icon")!.GetComponent<Probe>()!.number);
+        Assert.Same(first.FindChild("Icon"), first.GetComponent<Probe>()!.target);
+        Assert.Same(second.FindChild("Icon"), second.GetComponent<Probe>()!.target);
+        var template = scene.Find("/Holder")!.GetComponent<Probe>()!.template!;
+        Assert.Null(template.Scene);
+        Assert.Same(SceneFile.LoadPrefab("Prefabs/Slot"), template);
+    }
+
+    [Theory]
+    [InlineData("objects:\n  - name: A\n    components:\n      - type: Nope\n", 4, "unknown component type 'Nope'")]
+    [InlineData("objects:\n  - name: A\n    components:\n      - type: Probe\n        lable: x\n", 5, "Probe has no field 'lable'")]
+    [InlineData("objects:\n  - name: A\n    components:\n      - type: Probe\n        number: lots\n", 5, "'lots' is not a valid Int32")]
+    [InlineData("objects:\n  - name: A\n    components:\n      - type: Probe\n        partner: /Ghost\n", 5, "no object at '/Ghost'")]
+    [InlineData("objects:\n  - name: A\n    colour: red\n", 3, "unknown key 'colour'")]
+    [InlineData("objects:\n  - prefab: Prefabs/Missing\n", 2, "no prefab file")]
+    [InlineData("objects:\n  - name: A\n    position: [1]\n", 3, "expected 2 or 3 numbers")]
+    [InlineData("objects: [ { name: A, components: [ { type: Probe, partner: /B } ] }, { name: B } ]\n", 1, "'/B' has no Probe")]
+    [InlineData("objects:\n  - name: A\n   bad indent: 1\n", 3, "")]
+    public void Mistakes_ShouldNameTheFileAndLine(string yaml, int line, string problem)
+    {
+        var error = Assert.Throws<ContentLoadException>(() => Parse(yaml));
+
+        Assert.Equal("Scenes/Test.yaml", error.File);
+        Assert.Equal(line, error.Line);
+        Assert.Contains(problem, error.Problem, StringComparison.Ordinal);
+        Assert.StartsWith($"Scenes/Test.yaml:{line}: ", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void LoadingByName_ShouldReadTheScenesFolder()
+    {
+        content.Write("Scenes/Ward.yaml", "objects: [ { name: Bed } ]");
+
+        var scene = loop.LoadSceneNow("Ward");
+
+        Assert.Equal("Ward", scene.Name);
+        Assert.NotNull(scene.Find("/Bed"));
+        Assert.Throws<ContentLoadException>(() => loop.LoadSceneNow("Nowhere"));
+    }
+}
