@@ -1,0 +1,442 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Storyleaf.Engine.Graphics.Assets;
+using Storyleaf.Engine.Input;
+using Storyleaf.Engine.Logging;
+using Storyleaf.Engine.Rendering;
+using Storyleaf.Engine.Scenes;
+using Storyleaf.Engine.Storage;
+
+namespace Storyleaf.Engine.Hosting;
+
+/// <summary>
+/// Runs a <see cref="GameLoop"/> in a desktop window (MonoGame DesktopGL). Each frame it
+/// hands the mouse, keyboard and text events of the frame to <see cref="InputQueue"/> (in
+/// screen pixels, bottom-left origin), steps the loop once, and draws the scenes. The window
+/// is resizable down to <see cref="MinimumSize"/>, reports its size to <see cref="Screen"/>,
+/// waits for vertical sync, switches full screen with F11 and saves a screenshot into the
+/// data folder's "screenshots" with F12. With a screenshot path in the settings it draws the
+/// given number of frames at a fixed frame time, saves the last one and quits.
+/// <code>
+/// var parse = HostSettings.Parse(args);
+/// using var host = new WindowedHost(loop, parse.Settings, "My Game");
+/// host.Run();
+/// return host.ExitCode;
+/// </code>
+/// </summary>
+public sealed class WindowedHost : Game
+{
+    public static readonly Point DefaultSize = new(1280, 720);
+    public static readonly Point MinimumSize = new(640, 360);
+
+    private readonly GraphicsDeviceManager graphics;
+    private readonly SdlNative.EventFilter mouseWatch;
+    private Point windowSize;
+    private Point lastMouse;
+    private bool mouseHooked;
+    private bool polledButton;
+    private bool resizing;
+    private bool screenshotRequested;
+    private SpriteTextures? textures;
+    private DrawListRenderer? renderer;
+    private SpriteBatch? blit;
+    private RenderTarget2D? sceneTarget;
+
+    public WindowedHost(GameLoop loop, HostSettings? settings = null, string title = "Game")
+    {
+        Loop = loop;
+        Settings = settings ?? new HostSettings();
+        RenderingContent.Register();
+        var size = Settings.Size ?? DefaultSize;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = size.X,
+            PreferredBackBufferHeight = size.Y,
+            IsFullScreen = Settings.Fullscreen == true && !CapturesScreenshot,
+            HardwareModeSwitch = false,
+            SynchronizeWithVerticalRetrace = !CapturesScreenshot,
+            PreferMultiSampling = false,
+            PreferredDepthStencilFormat = DepthFormat.None,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
+        Window.KeyDown += (_, e) => OnKey(e.Key, down: true);
+        Window.KeyUp += (_, e) => OnKey(e.Key, down: false);
+        Window.TextInput += (_, e) => InputQueue.Submit(new InputEvent(InputEventKind.TextInput, Key: e.Key, Character: e.Character));
+        mouseWatch = OnSdlEvent;
+    }
+
+    public GameLoop Loop { get; }
+
+    public HostSettings Settings { get; }
+
+    /// <summary>Whether this run ends with a screenshot.</summary>
+    public bool CapturesScreenshot => Settings.ScreenshotPath != null;
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>0 after a normal run; 1 when a requested screenshot could not be saved.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>The last screenshot written, if any.</summary>
+    public string? LastScreenshot { get; private set; }
+
+    /// <summary>Raised after each drawn frame's draw list was built; for tools and tests.</summary>
+    public event Action<DrawList>? FrameDrawn;
+
+    /// <summary>Saves the next frame into the data folder's "screenshots" (what F12 does).</summary>
+    public void RequestScreenshot() => screenshotRequested = true;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        SdlNative.SetWindowMinimumSize(Window.Handle, MinimumSize.X, MinimumSize.Y);
+        mouseHooked = SdlNative.AddEventWatch(mouseWatch);
+        UpdateSizes();
+        Loop.SceneLoaded += scene => RenderingContent.Prewarm(Loop);
+        if (Settings.Scene != null)
+        {
+            Loop.LoadSceneNow(Settings.Scene);
+        }
+        else
+        {
+            RenderingContent.Prewarm(Loop);
+        }
+    }
+
+    protected override void LoadContent()
+    {
+        textures = new SpriteTextures(GraphicsDevice, RenderingContent.Pixels) { Synchronous = CapturesScreenshot };
+        renderer = new DrawListRenderer(GraphicsDevice, textures);
+        blit = new SpriteBatch(GraphicsDevice);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        UpdateSizes();
+        if (!mouseHooked)
+        {
+            PollMouse();
+        }
+
+        var dt = CapturesScreenshot ? HeadlessHost.DefaultFrameTime : (float)Math.Clamp(gameTime.ElapsedGameTime.TotalSeconds, 0.0, 0.1);
+        Loop.Step(dt);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        FramesDrawn++;
+        var limit = Settings.FrameLimit;
+        var last = limit != null && FramesDrawn >= limit.Value;
+        var capture = (last && CapturesScreenshot) || screenshotRequested;
+        if (capture)
+        {
+            textures!.CompletePending();
+        }
+
+        var list = DrawListBuilder.Build(Loop);
+        var back = new Point(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        var offscreen = capture || back != new Point(Screen.Width, Screen.Height);
+        if (offscreen)
+        {
+            var target = SceneTarget();
+            GraphicsDevice.SetRenderTarget(target);
+            renderer!.Draw(list);
+            GraphicsDevice.SetRenderTarget(null);
+            if (capture)
+            {
+                Capture(target, last && CapturesScreenshot);
+            }
+
+            Present(target, back);
+        }
+        else
+        {
+            renderer!.Draw(list);
+        }
+
+        FrameDrawn?.Invoke(list);
+        base.Draw(gameTime);
+        if (last)
+        {
+            Exit();
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (mouseHooked)
+        {
+            SdlNative.DelEventWatch(mouseWatch);
+            mouseHooked = false;
+        }
+
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            if (mouseHooked)
+            {
+                SdlNative.DelEventWatch(mouseWatch);
+                mouseHooked = false;
+            }
+
+            renderer?.Dispose();
+            textures?.Dispose();
+            sceneTarget?.Dispose();
+            blit?.Dispose();
+        }
+
+        base.Dispose(disposing);
+    }
+
+    /// <summary>Window pixels (top-left origin) to screen pixels (bottom-left origin, y up), pixel centres.</summary>
+    public static Vector2 WindowToScreen(Point window, Point windowSize, Point screenSize)
+    {
+        var w = Math.Max(1, windowSize.X);
+        var h = Math.Max(1, windowSize.Y);
+        return new Vector2((window.X + 0.5f) * screenSize.X / w, (h - window.Y - 0.5f) * screenSize.Y / h);
+    }
+
+    private Vector2 ToScreen(Point window) => WindowToScreen(window, windowSize, new Point(Screen.Width, Screen.Height));
+
+    private int OnSdlEvent(IntPtr userData, IntPtr sdlEvent)
+    {
+        try
+        {
+            if (SdlNative.ReadMouse(sdlEvent) is not { } e)
+            {
+                return 1;
+            }
+
+            if (e.IsWheel)
+            {
+                InputQueue.Wheel(ToScreen(lastMouse), e.Wheel);
+                return 1;
+            }
+
+            lastMouse = new Point(e.X, e.Y);
+            var position = ToScreen(lastMouse);
+            if (e.IsMove)
+            {
+                InputQueue.PointerMove(position);
+            }
+            else if (e.IsDown)
+            {
+                InputQueue.PointerDown(position);
+            }
+            else if (e.IsUp)
+            {
+                InputQueue.PointerUp(position);
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // An exception must never unwind into SDL's C code.
+            Log.Error($"Mouse event failed: {ex.Message}");
+        }
+
+        return 1;
+    }
+
+    private void PollMouse()
+    {
+        var state = Mouse.GetState(Window);
+        var point = new Point(state.X, state.Y);
+        var pressed = state.LeftButton == ButtonState.Pressed;
+        if (point != lastMouse)
+        {
+            lastMouse = point;
+            InputQueue.PointerMove(ToScreen(point));
+        }
+
+        if (pressed != polledButton)
+        {
+            polledButton = pressed;
+            if (pressed)
+            {
+                InputQueue.PointerDown(ToScreen(point));
+            }
+            else
+            {
+                InputQueue.PointerUp(ToScreen(point));
+            }
+        }
+    }
+
+    private void OnKey(Keys key, bool down)
+    {
+        if (down && key == Keys.F11)
+        {
+            ToggleFullscreen();
+        }
+        else if (down && key == Keys.F12)
+        {
+            RequestScreenshot();
+        }
+
+        if (down)
+        {
+            InputQueue.KeyDown(key);
+        }
+        else
+        {
+            InputQueue.KeyUp(key);
+        }
+    }
+
+    private void ToggleFullscreen()
+    {
+        resizing = true;
+        try
+        {
+            graphics.IsFullScreen = !graphics.IsFullScreen;
+            if (!graphics.IsFullScreen)
+            {
+                var size = Settings.Size ?? DefaultSize;
+                graphics.PreferredBackBufferWidth = size.X;
+                graphics.PreferredBackBufferHeight = size.Y;
+            }
+
+            graphics.ApplyChanges();
+        }
+        finally
+        {
+            resizing = false;
+        }
+
+        UpdateSizes();
+    }
+
+    private void OnClientSizeChanged()
+    {
+        if (resizing)
+        {
+            return;
+        }
+
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0)
+        {
+            return;
+        }
+
+        resizing = true;
+        try
+        {
+            if (graphics.PreferredBackBufferWidth != bounds.Width || graphics.PreferredBackBufferHeight != bounds.Height)
+            {
+                graphics.PreferredBackBufferWidth = bounds.Width;
+                graphics.PreferredBackBufferHeight = bounds.Height;
+                graphics.ApplyChanges();
+            }
+        }
+        finally
+        {
+            resizing = false;
+        }
+
+        UpdateSizes();
+    }
+
+    /// <summary>
+    /// The window's size goes to <see cref="Screen"/>, except in a screenshot run with a size
+    /// of its own, which draws at that size whatever the window is.
+    /// </summary>
+    private void UpdateSizes()
+    {
+        var bounds = Window.ClientBounds;
+        windowSize = new Point(Math.Max(1, bounds.Width), Math.Max(1, bounds.Height));
+        if (CapturesScreenshot && Settings.Size is { } fixedSize)
+        {
+            Screen.SetSize(fixedSize.X, fixedSize.Y);
+            return;
+        }
+
+        var pp = GraphicsDevice?.PresentationParameters;
+        Screen.SetSize(pp?.BackBufferWidth ?? windowSize.X, pp?.BackBufferHeight ?? windowSize.Y);
+    }
+
+    private RenderTarget2D SceneTarget()
+    {
+        if (sceneTarget == null || sceneTarget.Width != Screen.Width || sceneTarget.Height != Screen.Height)
+        {
+            sceneTarget?.Dispose();
+            sceneTarget = new RenderTarget2D(GraphicsDevice, Screen.Width, Screen.Height, false, SurfaceFormat.Color, DepthFormat.None);
+        }
+
+        return sceneTarget;
+    }
+
+    /// <summary>Shows the drawn frame in the window, scaled to fit with bars where the shapes differ.</summary>
+    private void Present(RenderTarget2D target, Point back)
+    {
+        GraphicsDevice.Clear(Color.Black);
+        var scale = Math.Min((float)back.X / target.Width, (float)back.Y / target.Height);
+        var width = (int)(target.Width * scale);
+        var height = (int)(target.Height * scale);
+        var destination = new Rectangle((back.X - width) / 2, (back.Y - height) / 2, width, height);
+        blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        blit.Draw(target, destination, Color.White);
+        blit.End();
+    }
+
+    private void Capture(RenderTarget2D target, bool requestedByRun)
+    {
+        screenshotRequested = false;
+        var path = requestedByRun
+            ? Path.GetFullPath(Settings.ScreenshotPath!)
+            : UserFolders.DataFile($"screenshots/{DateTime.Now:yyyy-MM-dd_HH-mm-ss-fff}.png");
+        if (Screenshots.Save(target, path))
+        {
+            LastScreenshot = path;
+            Log.Info($"Screenshot saved to '{path}'.");
+        }
+        else if (requestedByRun)
+        {
+            ExitCode = 1;
+        }
+    }
+}
+
+/// <summary>Render targets to PNG files.</summary>
+public static class Screenshots
+{
+    /// <summary>The target's pixels (premultiplied RGBA, top row first).</summary>
+    public static RasterImage Read(RenderTarget2D target)
+    {
+        var bytes = new byte[target.Width * target.Height * RasterImage.BytesPerPixel];
+        target.GetData(bytes);
+        return new RasterImage(target.Width, target.Height, bytes);
+    }
+
+    /// <summary>Saves the target as a PNG file, making its folder; false (after logging) when that fails.</summary>
+    public static bool Save(RenderTarget2D target, string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder != null)
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            return PngImage.Save(Read(target), path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error($"Could not save a screenshot to '{path}': {e.Message}");
+            return false;
+        }
+    }
+}

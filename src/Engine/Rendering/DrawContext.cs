@@ -1,0 +1,116 @@
+using Microsoft.Xna.Framework;
+using Storyleaf.Engine.Geometry;
+using Storyleaf.Engine.Scenes;
+using Storyleaf.Engine.UI;
+
+namespace Storyleaf.Engine.Rendering;
+
+/// <summary>
+/// A component that puts something on screen. The draw list builder calls
+/// <see cref="CollectDrawing"/> once a frame for every active and enabled drawable: in the world
+/// in sorting order, on canvases in hierarchy order. It must only describe what to draw
+/// (through the context); the graphics device is never in reach here.
+/// </summary>
+public interface ISceneDrawable
+{
+    void CollectDrawing(DrawContext context);
+}
+
+/// <summary>
+/// What a drawable needs to describe itself: where world or canvas coordinates land on the
+/// screen, which clip polygons are in force, and methods that add draw items.
+/// </summary>
+public sealed class DrawContext
+{
+    private readonly List<DrawItem> items;
+
+    internal DrawContext(List<DrawItem> items) => this.items = items;
+
+    public DrawLayer Layer { get; internal set; }
+
+    /// <summary>The canvas being drawn, for canvas items.</summary>
+    public Canvas? Canvas { get; internal set; }
+
+    /// <summary>World coordinates to screen pixels: the camera's matrix, or the identity on a canvas.</summary>
+    public Matrix WorldToScreen { get; internal set; } = Matrix.Identity;
+
+    /// <summary>The masks around the drawable, as convex polygons in screen pixels.</summary>
+    public IReadOnlyList<Vector2[]> Clips { get; internal set; } = Array.Empty<Vector2[]>();
+
+    /// <summary>Screen pixels per world unit (or per canvas-root unit) along x.</summary>
+    public float WorldPixelScale => ScaleOf(WorldToScreen);
+
+    /// <summary>Where a transform's local coordinates land on the screen.</summary>
+    public Matrix LocalToScreen(Transform transform) => transform.WorldMatrix * WorldToScreen;
+
+    /// <summary>How many screen pixels one unit along a matrix's x axis covers.</summary>
+    public static float ScaleOf(Matrix matrix) => new Vector2(matrix.M11, matrix.M12).Length();
+
+    /// <summary>
+    /// Adds a rectangle in local coordinates, filled with the sprite (or plain colour when
+    /// there is none), turned, scaled and placed by the matrix.
+    /// </summary>
+    public DrawItem AddQuad(Component source, int sortingOrder, Sprite? sprite, Matrix localToScreen, Rectangle2 local, Color tint, bool flipX = false, bool flipY = false)
+    {
+        var bottomLeft = Apply(new Vector2(local.X, local.Y), localToScreen);
+        var topLeft = Apply(new Vector2(local.X, local.Top), localToScreen);
+        var topRight = Apply(new Vector2(local.Right, local.Top), localToScreen);
+        var bottomRight = Apply(new Vector2(local.Right, local.Y), localToScreen);
+
+        float u0 = flipX ? 1f : 0f, u1 = flipX ? 0f : 1f;
+        float vTop = flipY ? 1f : 0f, vBottom = flipY ? 0f : 1f;
+        var corners = new[]
+        {
+            new TexturedVertex(bottomLeft, new Vector2(u0, vBottom)),
+            new TexturedVertex(topLeft, new Vector2(u0, vTop)),
+            new TexturedVertex(topRight, new Vector2(u1, vTop)),
+            new TexturedVertex(bottomRight, new Vector2(u1, vBottom)),
+        };
+
+        var item = NewItem(source, sortingOrder);
+        item.Sprite = sprite;
+        item.Tint = tint;
+        item.Polygons = new[] { new DrawPolygon(corners, Color.White) };
+        if (sprite != null)
+        {
+            item.PixelSize = PixelSizeFor(Vector2.Distance(topLeft, topRight), Vector2.Distance(bottomLeft, topLeft));
+        }
+
+        items.Add(item);
+        return item;
+    }
+
+    /// <summary>Adds polygons already in screen pixels, plain or sampling a sprite at the given pixel size.</summary>
+    public DrawItem AddPolygons(Component source, int sortingOrder, IReadOnlyList<DrawPolygon> polygons, Color tint, Sprite? sprite = null, Point pixelSize = default)
+    {
+        var item = NewItem(source, sortingOrder);
+        item.Sprite = sprite;
+        item.PixelSize = sprite == null ? Point.Zero : new Point(Math.Max(1, pixelSize.X), Math.Max(1, pixelSize.Y));
+        item.Tint = tint;
+        item.Polygons = polygons;
+        items.Add(item);
+        return item;
+    }
+
+    /// <summary>Adds laid-out text.</summary>
+    public DrawItem AddText(Component source, int sortingOrder, TextRun run, Color tint)
+    {
+        var item = NewItem(source, sortingOrder);
+        item.Text = run;
+        item.Tint = tint;
+        items.Add(item);
+        return item;
+    }
+
+    /// <summary>The texture size for a picture covering so many screen pixels: rounded up, at least one.</summary>
+    public static Point PixelSizeFor(float width, float height) =>
+        new(Math.Max(1, (int)MathF.Ceiling(width - 0.01f)), Math.Max(1, (int)MathF.Ceiling(height - 0.01f)));
+
+    public static Vector2 Apply(Vector2 point, Matrix matrix)
+    {
+        var v = Vector3.Transform(new Vector3(point, 0f), matrix);
+        return new Vector2(v.X, v.Y);
+    }
+
+    private DrawItem NewItem(Component source, int sortingOrder) => new(source, Layer, Canvas, sortingOrder, Clips);
+}

@@ -1,0 +1,147 @@
+using Microsoft.Xna.Framework;
+using Storyleaf.Engine.Geometry;
+using Storyleaf.Engine.Scenes;
+using Storyleaf.Engine.UI;
+
+namespace Storyleaf.Engine.Rendering;
+
+/// <summary>Whether an item was drawn with the camera or on a canvas over the world.</summary>
+public enum DrawLayer
+{
+    World = 0,
+    Canvas = 1,
+}
+
+/// <summary>
+/// One convex polygon of a draw item, in screen pixels (bottom-left origin, y up), with
+/// texture coordinates (0, 0 the texture's top left) and a straight-alpha colour.
+/// </summary>
+public readonly record struct DrawPolygon(TexturedVertex[] Corners, Color Color)
+{
+    public static DrawPolygon Solid(IReadOnlyList<Vector2> corners, Color color)
+    {
+        var textured = new TexturedVertex[corners.Count];
+        for (var i = 0; i < textured.Length; i++)
+        {
+            textured[i] = new TexturedVertex(corners[i], Vector2.Zero);
+        }
+
+        return new DrawPolygon(textured, color);
+    }
+}
+
+/// <summary>
+/// Text to draw: lines laid out in pixels at <see cref="PixelFontSize"/> (x right, y down from
+/// the top left of the text box) and the matrix that takes those pixels to the screen.
+/// </summary>
+public sealed record TextRun(TextLayoutResult Layout, float PixelFontSize, bool Bold, Matrix LayoutToScreen);
+
+/// <summary>
+/// One thing to draw, as the draw list builder decided it: what (a sprite, plain colour or
+/// text), where (polygons in screen pixels), with which tint and which clip polygons. Built
+/// by pure code, so tests can check it without a graphics device.
+/// </summary>
+public sealed class DrawItem
+{
+    internal DrawItem(Component source, DrawLayer layer, Canvas? canvas, int sortingOrder, IReadOnlyList<Vector2[]> clips)
+    {
+        Source = source;
+        Layer = layer;
+        Canvas = canvas;
+        SortingOrder = sortingOrder;
+        Clips = clips;
+    }
+
+    /// <summary>The component that asked for it.</summary>
+    public Component Source { get; }
+
+    public DrawLayer Layer { get; }
+
+    /// <summary>The canvas it belongs to, for canvas items.</summary>
+    public Canvas? Canvas { get; }
+
+    public int SortingOrder { get; }
+
+    /// <summary>The sprite whose texture the polygons sample; null for plain colour and text.</summary>
+    public Sprite? Sprite { get; internal set; }
+
+    /// <summary>The texture size in pixels the screen needs for <see cref="Sprite"/>.</summary>
+    public Point PixelSize { get; internal set; }
+
+    public IReadOnlyList<DrawPolygon> Polygons { get; internal set; } = Array.Empty<DrawPolygon>();
+
+    /// <summary>Text glyphs to draw instead of polygons.</summary>
+    public TextRun? Text { get; internal set; }
+
+    /// <summary>Straight-alpha colour that multiplies every polygon's colour.</summary>
+    public Color Tint { get; internal set; } = Color.White;
+
+    /// <summary>Convex clip polygons in screen pixels; only what lies inside all of them shows.</summary>
+    public IReadOnlyList<Vector2[]> Clips { get; }
+
+    /// <summary>The polygons cut down to the clip polygons; empty ones are left out.</summary>
+    public List<DrawPolygon> ClippedPolygons()
+    {
+        var result = new List<DrawPolygon>(Polygons.Count);
+        foreach (var polygon in Polygons)
+        {
+            if (Clips.Count == 0)
+            {
+                result.Add(polygon);
+                continue;
+            }
+
+            var clipped = PolygonClipper.ClipAll(polygon.Corners, Clips);
+            if (clipped.Count >= 3)
+            {
+                result.Add(new DrawPolygon(clipped.ToArray(), polygon.Color));
+            }
+        }
+
+        return result;
+    }
+
+    public override string ToString() =>
+        $"{Source.GetType().Name} '{Source.SceneObject.Path}' {(Sprite != null ? Sprite.ContentPath : Text != null ? "text" : "solid")} clips {Clips.Count}";
+}
+
+/// <summary>Everything one frame draws, in order: the world, then the canvases.</summary>
+public sealed class DrawList
+{
+    internal DrawList(int width, int height, Color background, IReadOnlyList<DrawItem> items)
+    {
+        Width = width;
+        Height = height;
+        Background = background;
+        Items = items;
+    }
+
+    /// <summary>The screen size the list was built for.</summary>
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>The main camera's background, or black without a camera.</summary>
+    public Color Background { get; }
+
+    public IReadOnlyList<DrawItem> Items { get; }
+
+    /// <summary>Every distinct sprite and the largest pixel size any item needs of it.</summary>
+    public Dictionary<Sprite, Point> SpriteSizes()
+    {
+        var sizes = new Dictionary<Sprite, Point>();
+        foreach (var item in Items)
+        {
+            if (item.Sprite == null)
+            {
+                continue;
+            }
+
+            sizes[item.Sprite] = sizes.TryGetValue(item.Sprite, out var known)
+                ? new Point(Math.Max(known.X, item.PixelSize.X), Math.Max(known.Y, item.PixelSize.Y))
+                : item.PixelSize;
+        }
+
+        return sizes;
+    }
+}

@@ -1,0 +1,198 @@
+using FontStashSharp;
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Storyleaf.Engine.Geometry;
+
+namespace Storyleaf.Engine.Rendering;
+
+/// <summary>
+/// The one step that talks to the graphics device: draws a <see cref="DrawList"/> into the
+/// current render target. Every item becomes textured triangles: polygons are cut to their
+/// clip polygons on the CPU (exact, smooth edges even for turned masks), colours are
+/// premultiplied, and triangles are batched while the texture stays the same. Glyphs come
+/// from FontStashSharp as quads and go through the same clipping.
+/// </summary>
+public sealed class DrawListRenderer : IDisposable
+{
+    private const int MaxBatchVertices = 60000;
+
+    private readonly GraphicsDevice device;
+    private readonly SpriteTextures textures;
+    private readonly BasicEffect effect;
+    private readonly Texture2D white;
+    private readonly GlyphSink glyphs;
+    private readonly List<VertexPositionColorTexture> vertices = new();
+    private readonly List<short> indices = new();
+    private Texture2D? batchTexture;
+
+    public DrawListRenderer(GraphicsDevice device, SpriteTextures textures)
+    {
+        this.device = device;
+        this.textures = textures;
+        effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
+        white.SetData(new[] { Color.White });
+        glyphs = new GlyphSink(this);
+    }
+
+    /// <summary>Triangles sent to the device in the last <see cref="Draw"/>.</summary>
+    public int TrianglesDrawn { get; private set; }
+
+    /// <summary>Clears to the list's background and draws its items in order.</summary>
+    public void Draw(DrawList list)
+    {
+        TrianglesDrawn = 0;
+        device.Clear(list.Background);
+        device.BlendState = BlendState.AlphaBlend;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        device.RasterizerState = RasterizerState.CullNone;
+        device.DepthStencilState = DepthStencilState.None;
+        effect.World = Matrix.Identity;
+        effect.View = Matrix.Identity;
+        effect.Projection = Matrix.CreateOrthographicOffCenter(0, list.Width, 0, list.Height, -1f, 1f);
+
+        textures.BeginFrame();
+        foreach (var item in list.Items)
+        {
+            if (item.Tint.A == 0)
+            {
+                continue;
+            }
+
+            if (item.Text != null)
+            {
+                DrawText(item, item.Text);
+                continue;
+            }
+
+            var texture = white;
+            if (item.Sprite != null)
+            {
+                texture = textures.Get(item.Sprite, item.PixelSize) ?? white;
+            }
+
+            foreach (var polygon in item.ClippedPolygons())
+            {
+                AddPolygon(texture, polygon.Corners, RenderingContent.Premultiply(RenderingContent.Multiply(polygon.Color, item.Tint)));
+            }
+        }
+
+        Flush();
+        textures.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        effect.Dispose();
+        white.Dispose();
+    }
+
+    private void DrawText(DrawItem item, TextRun run)
+    {
+        var font = TextFonts.Font(run.Bold, run.PixelFontSize);
+        if (font == null)
+        {
+            return;
+        }
+
+        glyphs.Item = item;
+        glyphs.Matrix = run.LayoutToScreen;
+        // Unturned text lands on whole pixels, where the glyphs were drawn to be seen.
+        glyphs.Snap = MathF.Abs(run.LayoutToScreen.M12) < 1e-4f && MathF.Abs(run.LayoutToScreen.M21) < 1e-4f;
+        var color = RenderingContent.Premultiply(item.Tint);
+        foreach (var line in run.Layout.Lines)
+        {
+            if (line.Text.Length > 0)
+            {
+                font.DrawText(glyphs, line.Text, line.DrawPosition, color);
+            }
+        }
+    }
+
+    private void AddPolygon(Texture2D texture, IReadOnlyList<TexturedVertex> corners, Color premultiplied)
+    {
+        if (corners.Count < 3)
+        {
+            return;
+        }
+
+        if (texture != batchTexture || vertices.Count + corners.Count > MaxBatchVertices)
+        {
+            Flush();
+            batchTexture = texture;
+        }
+
+        var first = (short)vertices.Count;
+        foreach (var corner in corners)
+        {
+            vertices.Add(new VertexPositionColorTexture(new Vector3(corner.Position, 0f), premultiplied, corner.TextureCoordinate));
+        }
+
+        for (var i = 1; i < corners.Count - 1; i++)
+        {
+            indices.Add(first);
+            indices.Add((short)(first + i));
+            indices.Add((short)(first + i + 1));
+        }
+    }
+
+    private void Flush()
+    {
+        if (indices.Count == 0 || batchTexture == null)
+        {
+            vertices.Clear();
+            indices.Clear();
+            return;
+        }
+
+        effect.Texture = batchTexture;
+        var vertexArray = vertices.ToArray();
+        var indexArray = indices.ToArray();
+        foreach (var pass in effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertexArray, 0, vertexArray.Length, indexArray, 0, indexArray.Length / 3);
+        }
+
+        TrianglesDrawn += indexArray.Length / 3;
+        vertices.Clear();
+        indices.Clear();
+    }
+
+    /// <summary>Takes FontStashSharp's glyph quads, moves them to the screen and clips them like any polygon.</summary>
+    private sealed class GlyphSink(DrawListRenderer owner) : IFontStashRenderer2
+    {
+        public DrawItem Item { get; set; } = null!;
+
+        public Matrix Matrix { get; set; }
+
+        public bool Snap { get; set; }
+
+        public GraphicsDevice GraphicsDevice => owner.device;
+
+        public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight, ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
+        {
+            var tl = ToScreen(topLeft);
+            var offset = Vector2.Zero;
+            if (Snap)
+            {
+                offset = new Vector2(MathF.Round(tl.X) - tl.X, MathF.Round(tl.Y) - tl.Y);
+            }
+
+            var quad = new[]
+            {
+                new TexturedVertex(tl + offset, topLeft.TextureCoordinate),
+                new TexturedVertex(ToScreen(topRight) + offset, topRight.TextureCoordinate),
+                new TexturedVertex(ToScreen(bottomRight) + offset, bottomRight.TextureCoordinate),
+                new TexturedVertex(ToScreen(bottomLeft) + offset, bottomLeft.TextureCoordinate),
+            };
+
+            IReadOnlyList<TexturedVertex> clipped = Item.Clips.Count == 0 ? quad : PolygonClipper.ClipAll(quad, Item.Clips);
+            owner.AddPolygon(texture, clipped, topLeft.Color);
+        }
+
+        private Vector2 ToScreen(VertexPositionColorTexture vertex) =>
+            DrawContext.Apply(new Vector2(vertex.Position.X, vertex.Position.Y), Matrix);
+    }
+}

@@ -1,0 +1,85 @@
+using Microsoft.Xna.Framework;
+using Storyleaf.Engine.Scenes;
+using Storyleaf.Engine.UI;
+
+namespace Storyleaf.Engine.Rendering;
+
+/// <summary>
+/// A line through points, with round joins and ends: ropes, wires, paths traced by the
+/// player. Points are local to the object, or world coordinates with
+/// <see cref="useWorldSpace"/>; under a canvas they are canvas units and the width is too.
+/// Joins are drawn as discs over the segments, so a see-through colour shows darker where
+/// they overlap.
+/// </summary>
+public sealed class PolylineRenderer : Component, ISceneDrawable, IDrawOrder, ITinted
+{
+    public List<Vector2> points = new();
+
+    public bool useWorldSpace;
+
+    /// <summary>Joins the last point back to the first.</summary>
+    public bool loop;
+
+    /// <summary>Width in world units (canvas units under a canvas).</summary>
+    public float width = 0.1f;
+
+    public Color color = Color.White;
+
+    public int sortingOrder;
+
+    public Color Color
+    {
+        get => color;
+        set => color = value;
+    }
+
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set => sortingOrder = value;
+    }
+
+    public void SetPoints(IEnumerable<Vector2> newPoints)
+    {
+        points.Clear();
+        points.AddRange(newPoints);
+    }
+
+    public void CollectDrawing(DrawContext context)
+    {
+        if (points.Count == 0 || width <= 0f)
+        {
+            return;
+        }
+
+        var matrix = useWorldSpace ? context.WorldToScreen : context.LocalToScreen(Transform);
+        var pixelWidth = width * DrawContext.ScaleOf(matrix);
+        var screen = points.Select(p => DrawContext.Apply(p, matrix)).ToList();
+        context.AddPolygons(this, sortingOrder, Outline(screen, pixelWidth, loop), color);
+    }
+
+    /// <summary>The convex pieces of a round-jointed line through screen points.</summary>
+    public static List<DrawPolygon> Outline(IReadOnlyList<Vector2> screenPoints, float pixelWidth, bool closed)
+    {
+        var pieces = new List<DrawPolygon>();
+        var count = screenPoints.Count;
+        var segments = closed && count > 2 ? count : count - 1;
+        for (var i = 0; i < segments; i++)
+        {
+            var quad = Shapes.Segment(screenPoints[i], screenPoints[(i + 1) % count], pixelWidth);
+            if (quad != null)
+            {
+                pieces.Add(DrawPolygon.Solid(quad, Color.White));
+            }
+        }
+
+        var radius = pixelWidth / 2f;
+        var corners = Shapes.CornersFor(radius);
+        foreach (var point in screenPoints)
+        {
+            pieces.Add(DrawPolygon.Solid(Shapes.Circle(point, radius, corners), Color.White));
+        }
+
+        return pieces;
+    }
+}

@@ -1,0 +1,93 @@
+using Microsoft.Xna.Framework;
+using Storyleaf.Engine.Graphics.Assets;
+using Storyleaf.Engine.Logging;
+using Storyleaf.Engine.Scenes;
+
+namespace Storyleaf.Engine.Rendering;
+
+/// <summary>
+/// Ties drawing to the rest of the engine: lets scene files name sprites by content path,
+/// holds the shared <see cref="SpriteCache"/>, and draws a scene's sprites in the background
+/// when it loads, at the sizes the screen will want, so the frame loop finds them ready.
+/// Hosts call <see cref="Register"/>; tools and tests that load scene files call it too.
+/// </summary>
+public static class RenderingContent
+{
+    private static readonly object Gate = new();
+    private static SpriteCache? pixels;
+    private static bool registered;
+
+    /// <summary>Where sprite pixels come from; made on first use with the default options.</summary>
+    public static SpriteCache Pixels
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return pixels ??= new SpriteCache();
+            }
+        }
+
+        set
+        {
+            lock (Gate)
+            {
+                pixels = value;
+            }
+        }
+    }
+
+    /// <summary>Lets scene files set Sprite fields from content paths; safe to call more than once.</summary>
+    public static void Register()
+    {
+        lock (Gate)
+        {
+            if (registered)
+            {
+                return;
+            }
+
+            registered = true;
+        }
+
+        ContentLoaders.Register<Sprite>(Sprite.Load);
+    }
+
+    /// <summary>
+    /// The sprites the loop's scenes can show (inactive objects included) with the pixel
+    /// sizes the screen needs for them now.
+    /// </summary>
+    public static List<(string ContentPath, int Width, int Height)> SpritesToPrewarm(GameLoop loop)
+    {
+        var list = DrawListBuilder.Build(loop, includeInactive: true);
+        return list.SpriteSizes()
+            .Select(pair => (pair.Key.ContentPath, TextureSizePolicy.Limit(pair.Value)))
+            .Select(pair => (pair.ContentPath, pair.Item2.X, pair.Item2.Y))
+            .ToList();
+    }
+
+    /// <summary>Draws the sprites of the loop's scenes on background threads; the task ends when all are in memory.</summary>
+    public static Task Prewarm(GameLoop loop)
+    {
+        List<(string, int, int)> sprites;
+        try
+        {
+            sprites = SpritesToPrewarm(loop);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"Could not list the sprites of scene '{loop.ActiveScene.Name}': {e.Message}");
+            return Task.CompletedTask;
+        }
+
+        return sprites.Count == 0 ? Task.CompletedTask : Pixels.Prewarm(sprites);
+    }
+
+    /// <summary>A colour with its red, green and blue multiplied by its alpha, as the blend state wants.</summary>
+    public static Color Premultiply(Color straight) =>
+        new((byte)((straight.R * straight.A + 127) / 255), (byte)((straight.G * straight.A + 127) / 255), (byte)((straight.B * straight.A + 127) / 255), straight.A);
+
+    /// <summary>Two colours multiplied channel by channel.</summary>
+    public static Color Multiply(Color a, Color b) =>
+        new((byte)((a.R * b.R + 127) / 255), (byte)((a.G * b.G + 127) / 255), (byte)((a.B * b.B + 127) / 255), (byte)((a.A * b.A + 127) / 255));
+}

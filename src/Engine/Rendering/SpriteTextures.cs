@@ -1,0 +1,184 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Storyleaf.Engine.Graphics.Assets;
+using Storyleaf.Engine.Logging;
+
+namespace Storyleaf.Engine.Rendering;
+
+/// <summary>
+/// Sprite textures on the graphics device, one per sprite, at the pixel size the screen
+/// needs (see <see cref="TextureSizePolicy"/>). Pixels come from the <see cref="SpriteCache"/>:
+/// a sprite's first texture is made at once (a memory hit when the scene was prewarmed);
+/// a bigger or smaller one is drawn on a background thread while the old one stays on
+/// screen, and swapped in at the start of a later frame. Textures unused for
+/// <see cref="IdleFramesBeforeRelease"/> frames are released. Main thread only.
+/// </summary>
+public sealed class SpriteTextures : IDisposable
+{
+    public const int IdleFramesBeforeRelease = 600;
+
+    private readonly GraphicsDevice device;
+    private readonly SpriteCache pixels;
+    private readonly Dictionary<Sprite, Entry> entries = new();
+    private int frame;
+
+    public SpriteTextures(GraphicsDevice device, SpriteCache pixels)
+    {
+        this.device = device;
+        this.pixels = pixels;
+    }
+
+    /// <summary>Make every new size at once instead of in the background (screenshots, tests).</summary>
+    public bool Synchronous { get; set; }
+
+    /// <summary>Texture uploads so far.</summary>
+    public int Uploads { get; private set; }
+
+    public int Count => entries.Count;
+
+    /// <summary>The sprite's texture for a need of <paramref name="neededPixels"/>; null when it cannot be had.</summary>
+    public Texture2D? Get(Sprite sprite, Point neededPixels)
+    {
+        if (!entries.TryGetValue(sprite, out var entry))
+        {
+            entry = new Entry();
+            entries[sprite] = entry;
+        }
+
+        entry.LastUsed = frame;
+        entry.FrameNeed = new Point(Math.Max(entry.FrameNeed.X, neededPixels.X), Math.Max(entry.FrameNeed.Y, neededPixels.Y));
+        if (entry.Texture == null)
+        {
+            if (entry.Pending != null)
+            {
+                Finish(sprite, entry, wait: true);
+            }
+            else
+            {
+                var size = TextureSizePolicy.Choose(null, neededPixels)!.Value;
+                Upload(sprite, entry, Fetch(sprite, size), size);
+            }
+
+            return entry.Texture;
+        }
+
+        if (entry.Pending == null && TextureSizePolicy.Choose(entry.Size, neededPixels) is { } bigger && (bigger.X > entry.Size.X || bigger.Y > entry.Size.Y))
+        {
+            Request(sprite, entry, bigger);
+        }
+
+        return entry.Texture;
+    }
+
+    /// <summary>Swaps in textures drawn in the background since the last call; call at the start of a frame.</summary>
+    public void BeginFrame()
+    {
+        frame++;
+        foreach (var (sprite, entry) in entries)
+        {
+            if (entry.Pending is { IsCompleted: true })
+            {
+                Finish(sprite, entry, wait: false);
+            }
+        }
+    }
+
+    /// <summary>Shrinks textures that the last frame needed much smaller and releases idle ones; call after drawing.</summary>
+    public void EndFrame()
+    {
+        foreach (var (sprite, entry) in entries.ToArray())
+        {
+            if (entry.Texture != null && frame - entry.LastUsed > IdleFramesBeforeRelease && entry.Pending == null)
+            {
+                entry.Texture.Dispose();
+                entries.Remove(sprite);
+                continue;
+            }
+
+            if (entry.Texture != null && entry.Pending == null && entry.LastUsed == frame
+                && TextureSizePolicy.Choose(entry.Size, entry.FrameNeed) is { } smaller && smaller.X <= entry.Size.X && smaller.Y <= entry.Size.Y)
+            {
+                Request(sprite, entry, smaller);
+            }
+
+            entry.FrameNeed = Point.Zero;
+        }
+    }
+
+    /// <summary>Waits for every background drawing and swaps the results in (before a screenshot).</summary>
+    public void CompletePending()
+    {
+        foreach (var (sprite, entry) in entries)
+        {
+            if (entry.Pending != null)
+            {
+                Finish(sprite, entry, wait: true);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in entries.Values)
+        {
+            entry.Texture?.Dispose();
+        }
+
+        entries.Clear();
+    }
+
+    private void Request(Sprite sprite, Entry entry, Point size)
+    {
+        if (Synchronous)
+        {
+            Upload(sprite, entry, Fetch(sprite, size), size);
+            return;
+        }
+
+        entry.PendingSize = size;
+        entry.Pending = Task.Run(() => Fetch(sprite, size));
+    }
+
+    private void Finish(Sprite sprite, Entry entry, bool wait)
+    {
+        var pending = entry.Pending!;
+        entry.Pending = null;
+        RasterImage? image = null;
+        try
+        {
+            image = wait ? pending.GetAwaiter().GetResult() : pending.Result;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"Sprite '{sprite.ContentPath}' could not be drawn at {entry.PendingSize}: {e.Message}");
+        }
+
+        if (image != null)
+        {
+            Upload(sprite, entry, image, entry.PendingSize);
+        }
+    }
+
+    private RasterImage Fetch(Sprite sprite, Point size) => pixels.Get(sprite.ContentPath, size.X, size.Y);
+
+    private void Upload(Sprite sprite, Entry entry, RasterImage image, Point requested)
+    {
+        var texture = new Texture2D(device, image.Width, image.Height, false, SurfaceFormat.Color) { Name = sprite.ContentPath };
+        texture.SetData(image.Pixels);
+        entry.Texture?.Dispose();
+        entry.Texture = texture;
+        // The policy compares needs with what was asked for, not the cache's rounded-up size.
+        entry.Size = requested;
+        Uploads++;
+    }
+
+    private sealed class Entry
+    {
+        public Texture2D? Texture;
+        public Point Size;
+        public Task<RasterImage>? Pending;
+        public Point PendingSize;
+        public Point FrameNeed;
+        public int LastUsed;
+    }
+}
