@@ -142,7 +142,7 @@ public sealed class SpriteCacheTests : IDisposable
         Assert.Equal(original.Pixels, image.Pixels);
         Assert.Equal(1, later.Statistics.Rasterized);
         Assert.Contains(log.Warnings, w => w.Contains("tree"));
-        Assert.Empty(log.Errors);
+        Assert.DoesNotContain(log.Errors, e => e.Contains("tree") || e.Contains(DiskFolder));
         Assert.Equal(original.Pixels, PngImage.Load(cacheFile).Pixels);
     }
 
@@ -159,8 +159,8 @@ public sealed class SpriteCacheTests : IDisposable
         AssertPixel(new Rgba(255, 0, 255, 255), first, 0, 0);
         AssertPixel(Clear, first, 8, 0);
         Assert.Same(first, second);
-        var error = Assert.Single(log.Errors);
-        Assert.Contains("Rooms/nowhere", error);
+        // The log is shared by tests running in parallel: only count this sprite's errors.
+        Assert.Single(log.Errors, e => e.Contains("Rooms/nowhere"));
         Assert.Equal(1, cache.Statistics.Failures);
     }
 
@@ -331,7 +331,7 @@ public sealed class SpriteCacheTests : IDisposable
 
         AssertPixel(Blue, first, 8, 8);
         AssertPixel(Blue, second, 8, 8);
-        Assert.Single(log.Errors);
+        Assert.Single(log.Errors, e => e.Contains(blocker));
     }
 
     [Fact]

@@ -72,7 +72,9 @@ public static class PngImage
         ArgumentOutOfRangeException.ThrowIfGreaterThan(compression, 9);
         return SkiaPixels.WithPixmap(image, pixmap =>
         {
-            var options = new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, compression);
+            // "Up" filtering packs our flat-coloured art as tightly as trying every filter
+            // per row, and encodes about twice as fast.
+            var options = new SKPngEncoderOptions(SKPngEncoderFilterFlags.Up, compression);
             using var data = pixmap.Encode(options)
                 ?? throw new InvalidOperationException($"Skia could not encode {image} as PNG.");
             return data.ToArray();

@@ -22,8 +22,8 @@ public sealed class SpriteCacheOptions
     public int ParsedDrawingLimit { get; init; } = 32;
 
     /// <summary>
-    /// zlib level of the cache files. Level 1 writes several times faster than the usual 6
-    /// and reads just as fast; the files are only a little bigger.
+    /// zlib level of the cache files. Level 1 takes about half the time of the usual 6 to
+    /// write and reads as fast; the files come out about a tenth bigger.
     /// </summary>
     public int DiskCompression { get; init; } = 1;
 
