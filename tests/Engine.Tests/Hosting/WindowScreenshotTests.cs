@@ -1,0 +1,142 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+using Storyleaf.Engine.Content;
+using Storyleaf.Engine.Graphics.Assets;
+using Storyleaf.Engine.Hosting;
+using Storyleaf.Engine.Rendering;
+using Storyleaf.Engine.Scenes;
+using Storyleaf.Engine.Storage;
+using Storyleaf.Engine.Tests.Rendering;
+using Storyleaf.Engine.Tests.Support;
+using Xunit;
+
+namespace Storyleaf.Engine.Tests.Hosting;
+
+/// <summary>
+/// A real MonoGame window, in this process, on SDL's offscreen video driver (no X server
+/// needed) and without sound: it draws the demo scene and saves screenshots, whose pixels
+/// are then checked.
+/// </summary>
+public sealed class WindowScreenshotTests : IDisposable
+{
+    private static readonly Rgba Background = new(0x20, 0x30, 0x40, 255);
+    private static readonly Rgba Red = new(0xE0, 0x30, 0x20, 255);
+    private static readonly Rgba Blue = new(0x20, 0x40, 0xE0, 255);
+    private static readonly Rgba Green = new(0x30, 0xA0, 0x50, 255);
+    private static readonly Rgba Yellow = new(0xF2, 0xC1, 0x4E, 255);
+    private static readonly Rgba DarkGreen = new(0x3A, 0x7D, 0x44, 255);
+
+    private readonly TempFolder folder = new();
+    private readonly string previousRoot = Resources.Root;
+    private readonly SpriteCache previousPixels = RenderingContent.Pixels;
+
+    public void Dispose()
+    {
+        Resources.Root = previousRoot;
+        RenderingContent.Pixels = previousPixels;
+        UserFolders.UseFolder(null);
+        Screen.SetSize(1920, 1080);
+        folder.Dispose();
+    }
+
+    [Fact]
+    public void TheWindowHost_ShouldDrawTheDemoSceneIntoItsScreenshots()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            // SDL and OpenAL read these when they start, from the process's own environment.
+            Assert.Equal(0, NativeEnvironment.SetEnv("SDL_VIDEODRIVER", "offscreen", 1));
+            Assert.Equal(0, NativeEnvironment.SetEnv("ALSOFT_DRIVERS", "null", 1));
+        }
+
+        Resources.Root = RenderWorld.ContentFolder();
+        UserFolders.UseFolder(folder.File("data"));
+        var pixels = new SpriteCache(new SpriteCacheOptions { DiskFolder = folder.File("cache") });
+        RenderingContent.Pixels = pixels;
+        var shot = folder.File("shots/demo.png");
+        var settings = HostSettings.Parse(new[] { "--scene", "Demo", "--screenshot", shot, "--frames", "8", "--size", "1280x720" }).Settings;
+        var lists = new List<DrawList>();
+
+        using (var host = new WindowedHost(new GameLoop(), settings, "Drawing test"))
+        {
+            host.FrameDrawn += list =>
+            {
+                lists.Add(list);
+                if (lists.Count == 3)
+                {
+                    host.RequestScreenshot();
+                }
+            };
+            host.Run();
+
+            Assert.Equal(0, host.ExitCode);
+            Assert.Equal(8, host.FramesDrawn);
+            Assert.Equal(Path.GetFullPath(shot), host.LastScreenshot);
+        }
+
+        var image = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Assert.All(lists, l => Assert.Equal((1280, 720), (l.Width, l.Height)));
+
+        AssertColour(Background, image, 5, 5);
+        AssertColour(Background, image, 1270, 710);
+        // The red block (sorting order 1) lies over the blue one; each shows where alone.
+        AssertColour(Red, image, 300, 420);
+        AssertColour(Red, image, 400, 300);
+        AssertColour(Blue, image, 440, 270);
+        // The panel, away from its text.
+        AssertColour(Green, image, 690, 140);
+        // The text: white letters with smooth edges on the panel.
+        var (white, between) = CountText(image, new Rectangle(673, 190, 334, 70));
+        Assert.True(white > 300, $"{white} white pixels of text");
+        Assert.True(between > 100, $"{between} edge pixels of text");
+        // The turned mask shows the middle of the badge and hides the rest.
+        AssertColour(DarkGreen, image, 307, 527);
+        AssertColour(Yellow, image, 353, 500);
+        AssertColour(Background, image, 387, 480);
+
+        // F12's screenshot went to the data folder and shows the same scene.
+        var saved = Assert.Single(Directory.GetFiles(folder.File("data/screenshots"), "*.png"));
+        AssertColour(Red, PngImage.Load(saved), 300, 420);
+
+        // Each sprite was drawn once at its size, however many frames showed it.
+        Assert.Equal(2, pixels.Statistics.Rasterized);
+    }
+
+    private static void AssertColour(Rgba expected, RasterImage image, int x, int y, int tolerance = 4)
+    {
+        var actual = image.GetPixel(x, y);
+        var ok = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
+            && Math.Abs(expected.B - actual.B) <= tolerance && Math.Abs(expected.A - actual.A) <= tolerance;
+        Assert.True(ok, $"pixel ({x}, {y}) is {actual}, expected {expected}");
+    }
+
+    /// <summary>Pixels of the area that are white, and that lie between white and the panel's green.</summary>
+    private static (int White, int Between) CountText(RasterImage image, Rectangle area)
+    {
+        int white = 0, between = 0;
+        for (var y = area.Top; y < area.Bottom; y++)
+        {
+            for (var x = area.Left; x < area.Right; x++)
+            {
+                var p = image.GetPixel(x, y);
+                if (p.R > 235 && p.G > 235 && p.B > 235)
+                {
+                    white++;
+                }
+                else if (p.R > Green.R + 30 && p.B > Green.B + 30)
+                {
+                    between++;
+                }
+            }
+        }
+
+        return (white, between);
+    }
+
+    private static class NativeEnvironment
+    {
+        [DllImport("libc.so.6", EntryPoint = "setenv")]
+        public static extern int SetEnv(string name, string value, int overwrite);
+    }
+}
