@@ -30,6 +30,9 @@ public sealed class WindowedHost : Game
     public static readonly Point DefaultSize = new(1280, 720);
     public static readonly Point MinimumSize = new(640, 360);
 
+    /// <summary>Samples per pixel of the frame; smooth edges for lines, dots and turned masks.</summary>
+    public const int MultiSampleCount = 4;
+
     private readonly GraphicsDeviceManager graphics;
     private readonly SdlNative.EventFilter mouseWatch;
     private Point windowSize;
@@ -143,25 +146,18 @@ public sealed class WindowedHost : Game
 
         var list = DrawListBuilder.Build(Loop);
         var back = new Point(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        var offscreen = capture || back != new Point(Screen.Width, Screen.Height);
-        if (offscreen)
+        // The frame is drawn off screen, smoothed by multisampling, then shown: the window
+        // and the screenshots get the very same pixels.
+        var target = SceneTarget();
+        GraphicsDevice.SetRenderTarget(target);
+        renderer!.Draw(list);
+        GraphicsDevice.SetRenderTarget(null);
+        if (capture)
         {
-            var target = SceneTarget();
-            GraphicsDevice.SetRenderTarget(target);
-            renderer!.Draw(list);
-            GraphicsDevice.SetRenderTarget(null);
-            if (capture)
-            {
-                Capture(target, last && CapturesScreenshot);
-            }
-
-            Present(target, back);
-        }
-        else
-        {
-            renderer!.Draw(list);
+            Capture(target, last && CapturesScreenshot);
         }
 
+        Present(target, back);
         FrameDrawn?.Invoke(list);
         base.Draw(gameTime);
         if (last)
@@ -372,7 +368,7 @@ public sealed class WindowedHost : Game
         if (sceneTarget == null || sceneTarget.Width != Screen.Width || sceneTarget.Height != Screen.Height)
         {
             sceneTarget?.Dispose();
-            sceneTarget = new RenderTarget2D(GraphicsDevice, Screen.Width, Screen.Height, false, SurfaceFormat.Color, DepthFormat.None);
+            sceneTarget = new RenderTarget2D(GraphicsDevice, Screen.Width, Screen.Height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, MultiSampleCount, RenderTargetUsage.DiscardContents);
         }
 
         return sceneTarget;

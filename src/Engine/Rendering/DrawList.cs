@@ -73,6 +73,12 @@ public sealed class DrawItem
     /// <summary>Text glyphs to draw instead of polygons.</summary>
     public TextRun? Text { get; internal set; }
 
+    /// <summary>
+    /// Each pixel is covered once even where polygons overlap (the joins of a see-through
+    /// line), so overlaps do not show darker.
+    /// </summary>
+    public bool NoOverlap { get; internal set; }
+
     /// <summary>Straight-alpha colour that multiplies every polygon's colour.</summary>
     public Color Tint { get; internal set; } = Color.White;
 

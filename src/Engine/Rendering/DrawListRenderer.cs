@@ -11,7 +11,8 @@ namespace Storyleaf.Engine.Rendering;
 /// current render target. Every item becomes textured triangles: polygons are cut to their
 /// clip polygons on the CPU (exact, smooth edges even for turned masks), colours are
 /// premultiplied, and triangles are batched while the texture stays the same. Glyphs come
-/// from FontStashSharp as quads and go through the same clipping.
+/// from FontStashSharp as quads and go through the same clipping. Items that must cover each
+/// pixel once use the stencil buffer when the target has one (Depth24Stencil8).
 /// </summary>
 public sealed class DrawListRenderer : IDisposable
 {
@@ -24,6 +25,15 @@ public sealed class DrawListRenderer : IDisposable
     private readonly GlyphSink glyphs;
     private readonly List<VertexPositionColorTexture> vertices = new();
     private readonly List<short> indices = new();
+    private readonly DepthStencilState coverOnce = new()
+    {
+        DepthBufferEnable = false,
+        StencilEnable = true,
+        StencilFunction = CompareFunction.Equal,
+        ReferenceStencil = 0,
+        StencilPass = StencilOperation.Increment,
+        StencilFail = StencilOperation.Keep,
+    };
     private Texture2D? batchTexture;
 
     public DrawListRenderer(GraphicsDevice device, SpriteTextures textures)
@@ -72,9 +82,22 @@ public sealed class DrawListRenderer : IDisposable
                 texture = textures.Get(item.Sprite, item.PixelSize) ?? white;
             }
 
+            if (item.NoOverlap)
+            {
+                Flush();
+                device.Clear(ClearOptions.Stencil, Color.Transparent, 0f, 0);
+                device.DepthStencilState = coverOnce;
+            }
+
             foreach (var polygon in item.ClippedPolygons())
             {
                 AddPolygon(texture, polygon.Corners, RenderingContent.Premultiply(RenderingContent.Multiply(polygon.Color, item.Tint)));
+            }
+
+            if (item.NoOverlap)
+            {
+                Flush();
+                device.DepthStencilState = DepthStencilState.None;
             }
         }
 
@@ -86,6 +109,7 @@ public sealed class DrawListRenderer : IDisposable
     {
         effect.Dispose();
         white.Dispose();
+        coverOnce.Dispose();
     }
 
     private void DrawText(DrawItem item, TextRun run)

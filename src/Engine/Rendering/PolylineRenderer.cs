@@ -8,8 +8,8 @@ namespace Storyleaf.Engine.Rendering;
 /// A line through points, with round joins and ends: ropes, wires, paths traced by the
 /// player. Points are local to the object, or world coordinates with
 /// <see cref="useWorldSpace"/>; under a canvas they are canvas units and the width is too.
-/// Joins are drawn as discs over the segments, so a see-through colour shows darker where
-/// they overlap.
+/// Joins are discs over the segments; the drawing covers each pixel once, so a see-through
+/// colour stays even where pieces overlap.
 /// </summary>
 public sealed class PolylineRenderer : Component, ISceneDrawable, IDrawOrder, ITinted
 {
@@ -55,7 +55,7 @@ public sealed class PolylineRenderer : Component, ISceneDrawable, IDrawOrder, IT
         var matrix = useWorldSpace ? context.WorldToScreen : context.LocalToScreen(Transform);
         var pixelWidth = width * DrawContext.ScaleOf(matrix);
         var screen = points.Select(p => DrawContext.Apply(p, matrix)).ToList();
-        context.AddPolygons(this, sortingOrder, Outline(screen, pixelWidth, loop), color);
+        context.AddPolygons(this, sortingOrder, Outline(screen, pixelWidth, loop), color).NoOverlap = true;
     }
 
     /// <summary>The convex pieces of a round-jointed line through screen points.</summary>

@@ -117,7 +117,7 @@ public sealed class HeadlessHostTests : IDisposable
 
         Assert.Equal("Demo", loop.ActiveScene.Name);
         var names = DrawListBuilder.Build(loop).Items.Select(i => i.Source.SceneObject.Name).ToList();
-        Assert.Equal(new[] { "Behind", "Block", "Panel", "Title", "Picture" }, names);
+        Assert.Equal(new[] { "Behind", "Line", "Block", "Panel", "Title", "Picture" }, names);
     }
 
     [Fact]

@@ -84,6 +84,10 @@ public sealed class WindowScreenshotTests : IDisposable
         AssertColour(Red, image, 300, 420);
         AssertColour(Red, image, 400, 300);
         AssertColour(Blue, image, 440, 270);
+        // The see-through line is as light at its join, where its pieces overlap, as along a segment.
+        var alongSegment = image.GetPixel(856, 504);
+        Assert.InRange(alongSegment.R, 0x20 + 50, 0xFF - 50);
+        AssertColour(alongSegment, image, 928, 432, tolerance: 2);
         // The panel, away from its text.
         AssertColour(Green, image, 690, 140);
         // The text: white letters with smooth edges on the panel.

@@ -50,6 +50,7 @@ public sealed class PolylineTests : IDisposable
         Assert.True(disc.Corners.Length >= 8);
         Assert.All(disc.Corners, c => Assert.Equal(10f, Vector2.Distance(c.Position, new Vector2(700, 500)), 3));
         Assert.Equal(line.color, item.Tint);
+        Assert.True(item.NoOverlap, "a see-through line must not darken where its pieces overlap");
     }
 
     [Theory]
