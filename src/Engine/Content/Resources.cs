@@ -9,6 +9,7 @@ namespace Storyleaf.Engine.Content;
 public static class Resources
 {
     private static readonly string[] TextExtensions = { ".json", ".yaml", ".txt" };
+    private static readonly string[] ImageExtensions = { ".svg", ".png" };
     private static string? root;
 
     /// <summary>The content folder; by default the "Content" folder next to the executable.</summary>
@@ -28,7 +29,9 @@ public static class Resources
     /// else the first of .json, .yaml, .txt that exists; null when none does or the path
     /// tries to leave the content folder.
     /// </summary>
-    public static string? Locate(string contentPath)
+    public static string? Locate(string contentPath) => Find(contentPath, TextExtensions);
+
+    private static string? Find(string contentPath, string[] extensions)
     {
         var full = ToFullPath(contentPath);
         if (full == null)
@@ -41,7 +44,7 @@ public static class Resources
             return full;
         }
 
-        foreach (var extension in TextExtensions)
+        foreach (var extension in extensions)
         {
             if (File.Exists(full + extension))
             {
@@ -53,6 +56,14 @@ public static class Resources
     }
 
     public static bool Exists(string contentPath) => Locate(contentPath) != null;
+
+    /// <summary>
+    /// The full path of a picture: the path as given when it has an extension and exists,
+    /// else the first of .svg, .png that exists; null when none does or the path tries to
+    /// leave the content folder. Kept apart from <see cref="Locate"/> so a picture never
+    /// answers for a missing text file.
+    /// </summary>
+    public static string? LocateImage(string contentPath) => Find(contentPath, ImageExtensions);
 
     /// <summary>The text of a content file, or null (after an error) when it is missing or unreadable.</summary>
     public static string? LoadText(string contentPath)

@@ -1,0 +1,192 @@
+using Microsoft.Xna.Framework;
+
+namespace Storyleaf.Engine.Geometry;
+
+/// <summary>
+/// Cuts polygons down to convex masks (Sutherland–Hodgman), for sprites that show only
+/// through a window, a turned frame or several nested ones. The subject may wind either
+/// way and keeps its winding; masks may wind either way too. Texture coordinates are
+/// interpolated where an edge is cut, so a clipped textured quad still maps the same texels.
+/// <para>
+/// Results are tidied: repeated corners and corners in the middle of a straight edge are
+/// dropped, and anything without area (fully outside, or only touching a mask's border)
+/// comes back empty. A convex subject gives a convex result, ready for
+/// <see cref="Triangulation.Fan(int)"/>. A concave subject gives the right area, but the
+/// pieces may be joined by zero-width seams along the mask's edges.
+/// </para>
+/// </summary>
+public static class PolygonClipper
+{
+    /// <summary>The part of <paramref name="subject"/> inside the convex <paramref name="convexMask"/>.</summary>
+    public static List<Vector2> Clip(IReadOnlyList<Vector2> subject, IReadOnlyList<Vector2> convexMask) =>
+        ClipAll<Vector2, PlainCorners>(subject, new[] { convexMask });
+
+    /// <summary>The part of a textured polygon inside the convex mask, texture coordinates carried along.</summary>
+    public static List<TexturedVertex> Clip(IReadOnlyList<TexturedVertex> subject, IReadOnlyList<Vector2> convexMask) =>
+        ClipAll<TexturedVertex, TexturedCorners>(subject, new[] { convexMask });
+
+    /// <summary>The part of <paramref name="subject"/> inside every one of the convex masks.</summary>
+    public static List<Vector2> ClipAll(IReadOnlyList<Vector2> subject, IEnumerable<IReadOnlyList<Vector2>> convexMasks) =>
+        ClipAll<Vector2, PlainCorners>(subject, convexMasks);
+
+    /// <summary>The part of a textured polygon inside every one of the convex masks.</summary>
+    public static List<TexturedVertex> ClipAll(IReadOnlyList<TexturedVertex> subject, IEnumerable<IReadOnlyList<Vector2>> convexMasks) =>
+        ClipAll<TexturedVertex, TexturedCorners>(subject, convexMasks);
+
+    private static List<T> ClipAll<T, TCorners>(IReadOnlyList<T> subject, IEnumerable<IReadOnlyList<Vector2>> masks)
+        where TCorners : struct, ICorners<T>
+    {
+        ArgumentNullException.ThrowIfNull(subject);
+        ArgumentNullException.ThrowIfNull(masks);
+        var polygon = Tidy<T, TCorners>(new List<T>(subject));
+        foreach (var mask in masks)
+        {
+            ArgumentNullException.ThrowIfNull(mask);
+            if (polygon.Count == 0)
+            {
+                break;
+            }
+
+            polygon = Tidy<T, TCorners>(ClipOnce<T, TCorners>(polygon, mask));
+        }
+
+        return polygon;
+    }
+
+    private static List<T> ClipOnce<T, TCorners>(List<T> subject, IReadOnlyList<Vector2> mask)
+        where TCorners : struct, ICorners<T>
+    {
+        var corners = default(TCorners);
+        var orientation = Polygon.Orientation(mask);
+        if (orientation == 0)
+        {
+            // A mask without area shows nothing.
+            return new List<T>();
+        }
+
+        var output = subject;
+        for (var edge = 0; edge < mask.Count && output.Count > 0; edge++)
+        {
+            var a = mask[edge];
+            var b = mask[(edge + 1) % mask.Count];
+            if (Vector2.DistanceSquared(a, b) <= Polygon.Tolerance * Polygon.Tolerance)
+            {
+                continue;
+            }
+
+            var input = output;
+            output = new List<T>(input.Count + 2);
+            var previous = input[^1];
+            var previousDistance = Polygon.InsideDistance(a, b, orientation, corners.PositionOf(previous));
+            foreach (var current in input)
+            {
+                var distance = Polygon.InsideDistance(a, b, orientation, corners.PositionOf(current));
+                var currentInside = distance >= -Polygon.Tolerance;
+                var previousInside = previousDistance >= -Polygon.Tolerance;
+                if (currentInside != previousInside)
+                {
+                    // The cut point, where the signed distance to the mask's edge is zero.
+                    var t = Math.Clamp(previousDistance / (previousDistance - distance), 0f, 1f);
+                    output.Add(corners.Lerp(previous, current, t));
+                }
+
+                if (currentInside)
+                {
+                    output.Add(current);
+                }
+
+                previous = current;
+                previousDistance = distance;
+            }
+        }
+
+        return output;
+    }
+
+    /// <summary>Drops repeated and straight-through corners; empty when no area is left.</summary>
+    private static List<T> Tidy<T, TCorners>(List<T> polygon)
+        where TCorners : struct, ICorners<T>
+    {
+        var corners = default(TCorners);
+        var changed = true;
+        while (changed && polygon.Count >= 3)
+        {
+            changed = false;
+            for (var i = 0; i < polygon.Count && polygon.Count >= 3; i++)
+            {
+                var before = polygon[(i + polygon.Count - 1) % polygon.Count];
+                var here = polygon[i];
+                var after = polygon[(i + 1) % polygon.Count];
+                if (IsRedundant(corners, before, here, after))
+                {
+                    polygon.RemoveAt(i);
+                    changed = true;
+                    i--;
+                }
+            }
+        }
+
+        if (polygon.Count < 3)
+        {
+            return new List<T>();
+        }
+
+        var positions = polygon.Select(corners.PositionOf).ToList();
+        return Polygon.Orientation(positions) == 0 ? new List<T>() : polygon;
+    }
+
+    private static bool IsRedundant<T, TCorners>(TCorners corners, T before, T here, T after)
+        where TCorners : struct, ICorners<T>
+    {
+        var p0 = corners.PositionOf(before);
+        var p1 = corners.PositionOf(here);
+        var p2 = corners.PositionOf(after);
+        var span = p2 - p0;
+        var spanLength = span.Length();
+        if (Vector2.Distance(p0, p1) <= Polygon.Tolerance || spanLength <= Polygon.Tolerance)
+        {
+            // A repeat of the previous corner, or the tip of a spike that goes out and back.
+            return corners.SameAttributes(before, here) || spanLength <= Polygon.Tolerance;
+        }
+
+        if (Math.Abs(Polygon.Cross(span, p1 - p0)) / spanLength > Polygon.Tolerance)
+        {
+            return false;
+        }
+
+        // On the straight line from before to after: redundant only if its texture
+        // coordinate is also what the line would give there.
+        var t = Vector2.Dot(p1 - p0, span) / (spanLength * spanLength);
+        return corners.SameAttributes(corners.Lerp(before, after, t), here);
+    }
+
+    private interface ICorners<T>
+    {
+        Vector2 PositionOf(T corner);
+
+        T Lerp(T from, T to, float t);
+
+        bool SameAttributes(T a, T b);
+    }
+
+    private readonly struct PlainCorners : ICorners<Vector2>
+    {
+        public Vector2 PositionOf(Vector2 corner) => corner;
+
+        public Vector2 Lerp(Vector2 from, Vector2 to, float t) => Vector2.Lerp(from, to, t);
+
+        public bool SameAttributes(Vector2 a, Vector2 b) => true;
+    }
+
+    private readonly struct TexturedCorners : ICorners<TexturedVertex>
+    {
+        private const float UvTolerance = 1e-4f;
+
+        public Vector2 PositionOf(TexturedVertex corner) => corner.Position;
+
+        public TexturedVertex Lerp(TexturedVertex from, TexturedVertex to, float t) => from.Lerp(to, t);
+
+        public bool SameAttributes(TexturedVertex a, TexturedVertex b) =>
+            Vector2.Distance(a.TextureCoordinate, b.TextureCoordinate) <= UvTolerance;
+    }
+}
