@@ -106,7 +106,8 @@ public static class SynthRenderer
         }
         else
         {
-            var last = (long)Math.Round(music.LengthInSeconds * SampleRate);
+            // A one-shot piece ends when its last note has rung out, whatever its bars say.
+            var last = 1L;
             foreach (var note in music.Notes)
             {
                 for (var k = 0; k < note.Instrument.Layers.Count; k++)

@@ -43,6 +43,10 @@ internal sealed class YamlSource
         {
             stream.Load(parser);
         }
+        catch (YamlException e) when (e.Message.Contains("flow", StringComparison.Ordinal) && parser.OpenFlowLine is { } openLine)
+        {
+            throw new ContentLoadException(File, openLine, "YAML: a '[' or '{' is not closed: " + FirstLine(e.Message));
+        }
         catch (YamlException e)
         {
             var line = (int)e.Start.Line;
@@ -51,7 +55,7 @@ internal sealed class YamlSource
         catch (InvalidOperationException)
         {
             // The parser gives up this way on an unclosed bracket or brace.
-            throw new ContentLoadException(File, Math.Max(1, parser.LastLine), "YAML: a '[' or '{' is not closed");
+            throw new ContentLoadException(File, Math.Max(1, parser.OpenFlowLine ?? parser.LastLine), "YAML: a '[' or '{' is not closed");
         }
 
         if (stream.Documents.Count == 0)
@@ -148,16 +152,34 @@ internal sealed class YamlSource
 
         public TrackingParser(IParser inner) => this.inner = inner;
 
+        private readonly Stack<(bool Flow, int Line)> open = new();
+
         public int LastLine { get; private set; }
+
+        /// <summary>The line of the innermost '[' or '{' that is still open.</summary>
+        public int? OpenFlowLine => open.Where(o => o.Flow).Select(o => (int?)o.Line).FirstOrDefault();
 
         public ParsingEvent? Current => inner.Current;
 
         public bool MoveNext()
         {
             var moved = inner.MoveNext();
-            if (inner.Current != null)
+            var current = inner.Current;
+            if (current != null)
             {
-                LastLine = (int)inner.Current.Start.Line;
+                LastLine = (int)current.Start.Line;
+                switch (current)
+                {
+                    case SequenceStart sequence:
+                        open.Push((sequence.Style == YamlDotNet.Core.Events.SequenceStyle.Flow, LastLine));
+                        break;
+                    case MappingStart mapping:
+                        open.Push((mapping.Style == YamlDotNet.Core.Events.MappingStyle.Flow, LastLine));
+                        break;
+                    case SequenceEnd or MappingEnd when open.Count > 0:
+                        open.Pop();
+                        break;
+                }
             }
 
             return moved;
