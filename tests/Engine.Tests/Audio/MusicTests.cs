@@ -91,6 +91,19 @@ public class MusicTests
     }
 
     [Fact]
+    public void Strum_sounds_the_notes_of_a_chord_one_after_another()
+    {
+        var music = Music("""
+              - instrument: keys
+                strum: 20 ms
+                notes: G4+C5+E5:4 | C4:4 |
+            """);
+
+        Assert.Equal(new[] { (67, 0.0), (72, 0.02), (76, 0.04) }, music.Notes.Take(3).Select(n => (n.Midi, Math.Round(n.StartShiftSeconds, 9))));
+        Assert.Equal(0.0, music.Notes[3].StartShiftSeconds);
+    }
+
+    [Fact]
     public void Humanize_is_small_and_the_same_on_every_load()
     {
         const string track = """

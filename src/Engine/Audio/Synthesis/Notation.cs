@@ -197,27 +197,28 @@ internal static class Notation
 
     /// <summary>
     /// Splits words into steps and checks bar lines: when any are used, every bar must add up
-    /// to the bar's length. Throws through <paramref name="fail"/> with the line of the fault.
+    /// to <paramref name="beatsPerBar"/> (null leaves bar lines unchecked). Throws through
+    /// <paramref name="fail"/> with the line of the fault.
     /// </summary>
     public static List<NotationStep> Steps(
         IReadOnlyList<NotationToken> tokens,
         double firstBeats,
-        double beatsPerBar,
+        double? beatsPerBar,
         Func<int, string, Exception> fail)
     {
         var steps = new List<NotationStep>();
         var beats = firstBeats;
         var inBar = 0.0;
-        var barLines = tokens.Any(t => t.Text == "|");
+        var barLines = beatsPerBar != null && tokens.Any(t => t.Text == "|");
         var barStartLine = tokens.Count > 0 ? tokens[0].Line : 0;
         var barNumber = 1;
         foreach (var token in tokens)
         {
             if (token.Text == "|")
             {
-                if (steps.Count > 0 || inBar > 0)
+                if (barLines && (steps.Count > 0 || inBar > 0))
                 {
-                    CheckBar(inBar, beatsPerBar, barNumber, token.Line, fail);
+                    CheckBar(inBar, beatsPerBar!.Value, barNumber, token.Line, fail);
                     barNumber++;
                 }
 
@@ -260,7 +261,7 @@ internal static class Notation
 
         if (barLines && inBar > 0)
         {
-            CheckBar(inBar, beatsPerBar, barNumber, barStartLine, fail);
+            CheckBar(inBar, beatsPerBar!.Value, barNumber, barStartLine, fail);
         }
 
         return steps;

@@ -28,7 +28,7 @@ public static class SoundDescriptionLoader
     private static readonly string[] TrackKeys =
     {
         "instrument", "notes", "chords", "pattern", "lowest", "repeat", "start", "transpose", "velocity", "gain",
-        "pan", "gate", "humanize",
+        "pan", "gate", "humanize", "strum",
     };
 
     // A struck voice dies away by itself; the envelope only needs to let it ring, then damp it.
@@ -563,6 +563,7 @@ public static class SoundDescriptionLoader
             var pan = f.Number("pan", 0, -1, 1);
             var gate = f.Number("gate", 0.9, 0.05, 1);
             var humanize = f.Number("humanize", 0, 0, 1);
+            var strum = f.Number("strum", 0, 0, 0.2, Unit.Seconds);
             var rng = new Rng(Rng.Mix(seed, 5000 + (ulong)index));
             for (var r = 0; r < repeat; r++)
             {
@@ -571,9 +572,9 @@ public static class SoundDescriptionLoader
                     // A touch of unevenness, the same on every render: up to 15 ms early or late and 15 % in velocity.
                     var shift = humanize > 0 ? rng.NextSigned() * humanize * 0.015 : 0;
                     var velocityScale = humanize > 0 ? 1 + rng.NextSigned() * humanize * 0.15 : 1;
-                    foreach (var midi in step.Midis)
+                    for (var j = 0; j < step.Midis.Length; j++)
                     {
-                        var note = midi + transpose;
+                        var note = step.Midis[j] + transpose;
                         if (note is < 0 or > 127)
                         {
                             throw source.Error(node, $"{what} transposes a note out of range");
@@ -584,7 +585,8 @@ public static class SoundDescriptionLoader
                             Instrument = instrument,
                             Midi = note,
                             StartBeat = start + r * trackLength + step.Start,
-                            StartShiftSeconds = shift,
+                            // Strummed chords sound one note after another, in the order written.
+                            StartShiftSeconds = shift + j * strum,
                             Beats = step.Beats,
                             Velocity = Math.Clamp(step.Velocity * velocityScale, 0, 1),
                             Gate = gate,
@@ -659,7 +661,7 @@ public static class SoundDescriptionLoader
             List<NotationStep>? pattern = null;
             if (f.Get("pattern") is { } patternNode)
             {
-                pattern = Notation.Steps(Tokens(patternNode, "'pattern'"), 1, double.NaN, (line, problem) => source.Error(line, problem));
+                pattern = Notation.Steps(Tokens(patternNode, "'pattern'"), 1, null, (line, problem) => source.Error(line, problem));
                 if (pattern.Count == 0)
                 {
                     throw source.Error(patternNode, "the pattern is empty");
