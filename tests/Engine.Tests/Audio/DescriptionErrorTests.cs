@@ -61,9 +61,11 @@ public class DescriptionErrorTests
     }
 
     [Fact]
-    public void A_missing_file_is_a_content_error()
+    public void A_missing_file_or_folder_is_a_content_error()
     {
         var error = Assert.Throws<ContentLoadException>(() => SoundDescriptionLoader.Load("/nonexistent/sound.yaml"));
         Assert.Contains("cannot read", error.Problem);
+        var folderError = Assert.Throws<ContentLoadException>(() => SoundDescriptionLoader.LoadFolder("/nonexistent/Sounds"));
+        Assert.Contains("does not exist", folderError.Problem);
     }
 }

@@ -13,6 +13,7 @@ public enum Waveform
     Fm,
 }
 
+/// <summary>Which part of the spectrum a layer's filter keeps.</summary>
 public enum FilterType
 {
     LowPass,

@@ -82,11 +82,18 @@ public static class SoundDescriptionLoader
     }
 
     /// <summary>Every *.yaml file of a folder, in name order.</summary>
-    public static IReadOnlyList<SoundDescription> LoadFolder(string folder) =>
-        Directory.EnumerateFiles(folder, "*" + Extension)
+    public static IReadOnlyList<SoundDescription> LoadFolder(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            throw new ContentLoadException(folder, 0, "the sound folder does not exist");
+        }
+
+        return Directory.EnumerateFiles(folder, "*" + Extension)
             .OrderBy(f => f, StringComparer.Ordinal)
             .Select(Load)
             .ToList();
+    }
 
     /// <summary>Parses description text; <paramref name="file"/> is only used in messages.</summary>
     public static SoundDescription Parse(string text, string file, string? name = null)
