@@ -25,6 +25,8 @@ public sealed class SoundSource : Component
     private SoundEffectInstance? instance;
     private double startedAt = -1;
 
+    static SoundSource() => AudioLibrary.Register();
+
     /// <summary>How many times it was started; tests and the debug overlay read it.</summary>
     public int PlayCount { get; private set; }
 

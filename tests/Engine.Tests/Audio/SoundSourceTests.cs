@@ -81,3 +81,44 @@ public sealed class SoundSourceTests : IDisposable
     public void AClipsDuration_ShouldFollowItsSamples() =>
         Assert.Equal(2f, new AudioClip("stereo", new byte[44100 * 2 * 2 * 2], 44100, 2).Duration, 4);
 }
+
+public sealed class AudioLibraryTests : IDisposable
+{
+    private readonly Storyleaf.Engine.Tests.Support.TempFolder folder = new();
+
+    public AudioLibraryTests()
+    {
+        Storyleaf.Engine.Content.Resources.Root = folder.File("content");
+        Storyleaf.Engine.Storage.UserFolders.UseFolder(folder.File("data"));
+        Storyleaf.Engine.Lifetime.Singletons.ResetAll();
+        folder.Write("content/Sounds/beep.yaml", "duration: 0.2\nlayers:\n  - wave: sine\n    freq: 440\n");
+    }
+
+    public void Dispose()
+    {
+        Storyleaf.Engine.Content.Resources.Root = Storyleaf.Engine.Content.Resources.DefaultRoot;
+        Storyleaf.Engine.Storage.UserFolders.UseFolder(null);
+        Storyleaf.Engine.Lifetime.Singletons.ResetAll();
+        folder.Dispose();
+    }
+
+    [Fact]
+    public void ASoundDescription_ShouldBecomeAClipOnce()
+    {
+        var clip = AudioLibrary.Load("Sounds/beep");
+
+        Assert.NotNull(clip);
+        Assert.Equal(0.2f, clip!.Duration, 2);
+        Assert.Same(clip, AudioLibrary.Load("Sounds/beep"));
+        Assert.Contains(clip.Pcm16, b => b != 0);
+    }
+
+    [Fact]
+    public void AMissingSound_ShouldBeAnErrorNotACrash()
+    {
+        using var log = Storyleaf.Engine.Logging.Log.Capture();
+
+        Assert.Null(AudioLibrary.Load("Sounds/none"));
+        Assert.Single(log.Errors);
+    }
+}
