@@ -10,6 +10,7 @@ public sealed class SerializedAttribute : Attribute
 public static class ComponentTypes
 {
     private static Dictionary<string, List<Type>>? byName;
+    private static int scannedAssemblies;
 
     /// <summary>The component type with this simple or full name; null when unknown; throws when ambiguous.</summary>
     public static Type? Find(string name)
@@ -17,7 +18,17 @@ public static class ComponentTypes
         var map = byName ??= Build();
         if (!map.TryGetValue(name, out var types))
         {
-            return null;
+            // Assemblies load lazily; look again if more have arrived since the last scan.
+            if (AppDomain.CurrentDomain.GetAssemblies().Length == scannedAssemblies)
+            {
+                return null;
+            }
+
+            map = byName = Build();
+            if (!map.TryGetValue(name, out types))
+            {
+                return null;
+            }
         }
 
         if (types.Count > 1)
@@ -35,7 +46,9 @@ public static class ComponentTypes
     private static Dictionary<string, List<Type>> Build()
     {
         var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        scannedAssemblies = assemblies.Length;
+        foreach (var assembly in assemblies)
         {
             Type[] types;
             try

@@ -102,6 +102,10 @@ public sealed class GameController
     /// Derives the first context from the name of the scene the game started in: a chapter
     /// page, a room scene, or else the book. Does nothing once a context exists, and notifies nothing.
     /// </summary>
+    public void UnderstandInitialSceneContext(Storyleaf.Engine.Scenes.Scene activeScene) =>
+        UnderstandInitialSceneContext(activeScene.Name);
+
+    /// <inheritdoc cref="UnderstandInitialSceneContext(Storyleaf.Engine.Scenes.Scene)"/>
     public void UnderstandInitialSceneContext(string activeSceneName)
     {
         if (currentScene != null)

@@ -339,7 +339,7 @@ public sealed class SpriteCacheTests : IDisposable
     {
         var cache = new SpriteCache();
 
-        Assert.Equal(Storage.UserFolders.DataFile("cache/sprites"), cache.DiskFolder);
+        Assert.Equal(Storyleaf.Engine.Storage.UserFolders.DataFile("cache/sprites"), cache.DiskFolder);
         Assert.Null(new SpriteCache(new SpriteCacheOptions { UseDiskCache = false }).DiskFolder);
     }
 

@@ -1,0 +1,90 @@
+using Storyleaf.Engine.Audio.Synthesis;
+using Storyleaf.Engine.Content;
+using Storyleaf.Engine.Lifetime;
+using Storyleaf.Engine.Logging;
+using Storyleaf.Engine.Scenes;
+
+namespace Storyleaf.Engine.Audio;
+
+/// <summary>
+/// Sounds by content path ("Sounds/pickup" is Content/Sounds/pickup.yaml): the description is
+/// synthesised once (through the disk cache) and kept in memory. Scene files can name a clip
+/// in any field of type <see cref="AudioClip"/>.
+/// </summary>
+public static class AudioLibrary
+{
+    private static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
+    private static SoundCache? cache;
+
+    static AudioLibrary()
+    {
+        ContentLoaders.Register(Load);
+        Singletons.OnReset(() =>
+        {
+            lock (Clips)
+            {
+                Clips.Clear();
+                cache = null;
+            }
+        });
+    }
+
+    /// <summary>Makes sure scene files can load clips; call once at start-up.</summary>
+    public static void Register()
+    {
+    }
+
+    private static SoundCache Cache => cache ??= new SoundCache(SoundCache.DefaultFolder);
+
+    /// <summary>The clip, or null (after an error) when the description is missing or broken.</summary>
+    public static AudioClip? Load(string contentPath)
+    {
+        lock (Clips)
+        {
+            if (Clips.TryGetValue(contentPath, out var known))
+            {
+                return known;
+            }
+        }
+
+        var file = Resources.Locate(contentPath);
+        if (file == null)
+        {
+            Log.Error($"No sound at '{contentPath}'.");
+            return null;
+        }
+
+        try
+        {
+            var description = SoundDescriptionLoader.Load(file);
+            var clip = ToClip(contentPath, Cache.GetOrRender(description));
+            lock (Clips)
+            {
+                Clips[contentPath] = clip;
+            }
+
+            return clip;
+        }
+        catch (ContentLoadException e)
+        {
+            Log.Error($"The sound '{contentPath}' is broken: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Synthesises every sound of the folder on background threads, so first plays do not wait.</summary>
+    public static Task PrewarmFolder(string contentFolder = "Sounds") => Task.Run(() =>
+    {
+        var folder = Resources.ToFullPath(contentFolder);
+        if (folder == null || !Directory.Exists(folder))
+        {
+            return;
+        }
+
+        Parallel.ForEach(Directory.EnumerateFiles(folder, "*.yaml"), file =>
+            Load(contentFolder + "/" + Path.GetFileNameWithoutExtension(file)));
+    });
+
+    private static AudioClip ToClip(string name, PcmBuffer buffer) =>
+        new(name, buffer.ToPcm16(), buffer.SampleRate, buffer.Channels);
+}

@@ -1,0 +1,113 @@
+using Microsoft.Xna.Framework.Audio;
+using Storyleaf.Engine.Scenes;
+using Storyleaf.Engine.Timing;
+
+namespace Storyleaf.Engine.Audio;
+
+/// <summary>
+/// Plays one clip on its object: from the start, stopped, at a volume, once or looping, on
+/// the music or the effects channel.
+/// </summary>
+public sealed class SoundSource : Component
+{
+    public AudioClip? clip;
+
+    /// <summary>0 to 1, before the channel and master volumes.</summary>
+    public float volume = 1f;
+
+    public bool loop;
+
+    /// <summary>Music follows the music volume, everything else the effects volume.</summary>
+    public bool isMusic;
+
+    public bool playOnAwake;
+
+    private SoundEffectInstance? instance;
+    private double startedAt = -1;
+
+    static SoundSource() => AudioLibrary.Register();
+
+    /// <summary>How many times it was started; tests and the debug overlay read it.</summary>
+    public int PlayCount { get; private set; }
+
+    /// <summary>Playing now (also when silent: then it keeps the clip's time).</summary>
+    public bool IsPlaying
+    {
+        get
+        {
+            if (instance != null)
+            {
+                return instance.State == SoundState.Playing;
+            }
+
+            return startedAt >= 0 && clip != null && (loop || Time.SinceStart - startedAt < clip.Duration);
+        }
+    }
+
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = value;
+            ApplyVolume();
+        }
+    }
+
+    /// <summary>Plays the clip from its start, stopping it first if it was playing.</summary>
+    public void Play()
+    {
+        Stop();
+        if (clip == null)
+        {
+            return;
+        }
+
+        PlayCount++;
+        startedAt = Time.SinceStart;
+        var effect = clip.Effect;
+        if (effect == null)
+        {
+            return;
+        }
+
+        instance = effect.CreateInstance();
+        instance.IsLooped = loop;
+        ApplyVolume();
+        instance.Play();
+    }
+
+    public void Stop()
+    {
+        startedAt = -1;
+        if (instance != null)
+        {
+            instance.Stop();
+            instance.Dispose();
+            instance = null;
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        AudioDevice.VolumesChanged += ApplyVolume;
+        if (playOnAwake)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        AudioDevice.VolumesChanged -= ApplyVolume;
+        Stop();
+    }
+
+    private void ApplyVolume()
+    {
+        if (instance != null)
+        {
+            instance.Volume = AudioDevice.Effective(volume, isMusic);
+        }
+    }
+}

@@ -1,0 +1,232 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using Storyleaf.Engine.Logging;
+using Storyleaf.Engine.Storage;
+
+namespace Storyleaf.Engine.Audio.Synthesis;
+
+/// <summary>
+/// Keeps rendered sounds on disk so that start-up only renders what changed. A cache file is
+/// keyed by a hash of the description text and <see cref="SynthRenderer.Version"/>; it is
+/// written atomically, checked with a checksum when read, and a damaged or stale file is
+/// simply rendered again and replaced. Safe to use from several threads.
+/// </summary>
+public sealed class SoundCache
+{
+    public const string FileExtension = ".pcm";
+
+    private const uint Magic = 0x43534C53; // "SLSC"
+    private const ushort FormatVersion = 1;
+    private const int KeyBytes = 32;
+    private const int ChecksumBytes = 16;
+    private const int HeaderBytes = 4 + 2 + 2 + 4 + 4 + 4 + KeyBytes + ChecksumBytes;
+
+    // One render per cache file at a time, so two threads never write the same file.
+    private readonly ConcurrentDictionary<string, object> fileLocks = new(StringComparer.Ordinal);
+    private int hits;
+    private int misses;
+
+    /// <param name="folder">Where cache files go; see <see cref="DefaultFolder"/>.</param>
+    public SoundCache(string folder) => Folder = folder;
+
+    /// <summary>The cache folder in the player's data folder.</summary>
+    public static string DefaultFolder => Path.Combine(UserFolders.DataPath, "cache", "sounds");
+
+    public string Folder { get; }
+
+    /// <summary>Sounds that were read from disk since this cache was made.</summary>
+    public int Hits => Volatile.Read(ref hits);
+
+    /// <summary>Sounds that had to be rendered since this cache was made.</summary>
+    public int Misses => Volatile.Read(ref misses);
+
+    /// <summary>The hash of everything that decides the rendered sound.</summary>
+    public static byte[] KeyOf(SoundDescription description)
+    {
+        // Line endings must not matter, or a checkout on another system would miss the cache.
+        var text = description.Text.Replace("\r\n", "\n");
+        return SHA256.HashData(Encoding.UTF8.GetBytes($"storyleaf-synth {SynthRenderer.Version} {SynthRenderer.SampleRate}\n{text}"));
+    }
+
+    /// <summary>The cache file of a description: its name and the start of its key.</summary>
+    public string PathOf(SoundDescription description) =>
+        Path.Combine(Folder, $"{description.Name}.{Convert.ToHexStringLower(KeyOf(description))[..16]}{FileExtension}");
+
+    /// <summary>The cached sound, or a fresh render that is then stored.</summary>
+    public PcmBuffer GetOrRender(SoundDescription description)
+    {
+        var key = KeyOf(description);
+        var path = PathOf(description);
+        lock (fileLocks.GetOrAdd(path, _ => new object()))
+        {
+            return GetOrRender(description, key, path);
+        }
+    }
+
+    private PcmBuffer GetOrRender(SoundDescription description, byte[] key, string path)
+    {
+        if (TryRead(path, key) is { } cached)
+        {
+            Interlocked.Increment(ref hits);
+            return cached;
+        }
+
+        Interlocked.Increment(ref misses);
+        var rendered = SynthRenderer.Render(description);
+        // What the game plays is the 16-bit version; a cached sound must be exactly the same.
+        var pcm = rendered.ToPcm16();
+        var result = PcmBuffer.FromPcm16(pcm, rendered.Channels, rendered.SampleRate, rendered.IsLoop);
+        if (AtomicFile.WriteAllBytes(path, Encode(result, key, pcm)))
+        {
+            RemoveStale(description.Name, path);
+        }
+
+        return result;
+    }
+
+    /// <summary>
+    /// Loads or renders every sound on background threads, longest first so the threads
+    /// finish together. A sound that fails is logged and left out; the others still load.
+    /// </summary>
+    public Task<IReadOnlyDictionary<string, PcmBuffer>> RenderAllAsync(
+        IEnumerable<SoundDescription> descriptions,
+        CancellationToken cancellation = default)
+    {
+        var list = descriptions.ToList();
+        var duplicate = list.GroupBy(d => d.Name).FirstOrDefault(g => g.Count() > 1);
+        if (duplicate != null)
+        {
+            throw new ArgumentException($"two sounds are called '{duplicate.Key}'", nameof(descriptions));
+        }
+
+        return Task.Run<IReadOnlyDictionary<string, PcmBuffer>>(() =>
+        {
+            var results = new ConcurrentDictionary<string, PcmBuffer>(StringComparer.Ordinal);
+            var options = new ParallelOptions
+            {
+                CancellationToken = cancellation,
+                MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1),
+            };
+            Parallel.ForEach(list.OrderByDescending(EstimatedCost), options, description =>
+            {
+                try
+                {
+                    results[description.Name] = GetOrRender(description);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    Log.Error($"Could not render the sound '{description.Name}' ({description.File}): {e.Message}");
+                }
+            });
+            return new Dictionary<string, PcmBuffer>(results, StringComparer.Ordinal);
+        }, cancellation);
+    }
+
+    private static double EstimatedCost(SoundDescription description) => description switch
+    {
+        MusicDescription music => 1000 + music.Notes.Count,
+        EffectDescription effect => effect.Layers.Count,
+        _ => 0,
+    };
+
+    private static byte[] Encode(PcmBuffer buffer, byte[] key, byte[] pcm)
+    {
+        var bytes = new byte[HeaderBytes + pcm.Length];
+        var span = bytes.AsSpan();
+        BinaryPrimitives.WriteUInt32LittleEndian(span, Magic);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[4..], FormatVersion);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[6..], (ushort)buffer.Channels);
+        BinaryPrimitives.WriteInt32LittleEndian(span[8..], buffer.SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(span[12..], buffer.IsLoop ? 1 : 0);
+        BinaryPrimitives.WriteInt32LittleEndian(span[16..], pcm.Length);
+        key.CopyTo(span[20..]);
+        SHA256.HashData(pcm).AsSpan(0, ChecksumBytes).CopyTo(span[(20 + KeyBytes)..]);
+        pcm.CopyTo(span[HeaderBytes..]);
+        return bytes;
+    }
+
+    private static PcmBuffer? TryRead(string path, byte[] key)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not read the cached sound '{path}': {e.Message}");
+            return null;
+        }
+
+        var problem = Check(bytes, key);
+        if (problem != null)
+        {
+            Log.Warning($"Ignoring the damaged cached sound '{path}' ({problem}); rendering it again");
+            return null;
+        }
+
+        var span = bytes.AsSpan();
+        var channels = BinaryPrimitives.ReadUInt16LittleEndian(span[6..]);
+        var sampleRate = BinaryPrimitives.ReadInt32LittleEndian(span[8..]);
+        var loop = BinaryPrimitives.ReadInt32LittleEndian(span[12..]) == 1;
+        return PcmBuffer.FromPcm16(span[HeaderBytes..], channels, sampleRate, loop);
+    }
+
+    private static string? Check(byte[] bytes, byte[] key)
+    {
+        if (bytes.Length < HeaderBytes)
+        {
+            return "too short";
+        }
+
+        var span = bytes.AsSpan();
+        if (BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic ||
+            BinaryPrimitives.ReadUInt16LittleEndian(span[4..]) != FormatVersion)
+        {
+            return "not a cache file of this version";
+        }
+
+        var channels = BinaryPrimitives.ReadUInt16LittleEndian(span[6..]);
+        var length = BinaryPrimitives.ReadInt32LittleEndian(span[16..]);
+        if (channels is < 1 or > 2 || length != bytes.Length - HeaderBytes || length % (2 * channels) != 0 ||
+            BinaryPrimitives.ReadInt32LittleEndian(span[8..]) != SynthRenderer.SampleRate)
+        {
+            return "bad header";
+        }
+
+        if (!span.Slice(20, KeyBytes).SequenceEqual(key))
+        {
+            return "made from another description";
+        }
+
+        var checksum = SHA256.HashData(span[HeaderBytes..]).AsSpan(0, ChecksumBytes);
+        return checksum.SequenceEqual(span.Slice(20 + KeyBytes, ChecksumBytes)) ? null : "checksum mismatch";
+    }
+
+    /// <summary>Removes cache files of older versions of the same sound.</summary>
+    private void RemoveStale(string name, string current)
+    {
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(Folder, name + ".*" + FileExtension))
+            {
+                var middle = Path.GetFileName(file)[(name.Length + 1)..^FileExtension.Length];
+                if (file != current && middle.Length == 16 && !middle.Contains('.'))
+                {
+                    AtomicFile.Delete(file);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not tidy the sound cache: {e.Message}");
+        }
+    }
+}

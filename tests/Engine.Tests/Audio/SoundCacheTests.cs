@@ -1,0 +1,176 @@
+using Storyleaf.Engine.Audio.Synthesis;
+using Storyleaf.Engine.Logging;
+using Storyleaf.Engine.Tests.Support;
+using Xunit;
+
+namespace Storyleaf.Engine.Tests.Audio;
+
+public class SoundCacheTests
+{
+    private const string Tick = "layers:\n  - wave: mallet\n    material: wood\n    freq: 1200\n    strike: 0.3\n";
+
+    private const string Loop = "kind: music\ntempo: 120\nbars: 1\ninstruments:\n  keys: { wave: triangle }\ntracks:\n  - instrument: keys\n    notes: C4:1 E4 G4 C5\n";
+
+    private static SoundDescription Sound(string yaml, string name = "tick") => AudioProbe.Parse(yaml, name);
+
+    [Fact]
+    public void A_sound_is_rendered_once_and_then_read_from_disk()
+    {
+        using var folder = new TempFolder();
+        var description = Sound(Tick);
+
+        var first = new SoundCache(folder.Path);
+        var rendered = first.GetOrRender(description);
+        var second = new SoundCache(folder.Path);
+        var cached = second.GetOrRender(description);
+
+        Assert.Equal((0, 1), (first.Hits, first.Misses));
+        Assert.Equal((1, 0), (second.Hits, second.Misses));
+        Assert.True(File.Exists(first.PathOf(description)));
+        Assert.Equal(SynthRenderer.Render(description).ToPcm16(), cached.ToPcm16());
+        Assert.Equal(rendered.ToPcm16(), cached.ToPcm16());
+        Assert.Equal(rendered.Channels, cached.Channels);
+        Assert.Equal(SynthRenderer.SampleRate, cached.SampleRate);
+    }
+
+    [Fact]
+    public void The_loop_flag_and_channels_survive_the_cache()
+    {
+        using var folder = new TempFolder();
+        var description = Sound(Loop, "theme");
+        new SoundCache(folder.Path).GetOrRender(description);
+
+        var cached = new SoundCache(folder.Path).GetOrRender(description);
+
+        Assert.True(cached.IsLoop);
+        Assert.Equal(2, cached.Channels);
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("payload")]
+    [InlineData("header")]
+    [InlineData("empty")]
+    [InlineData("garbage")]
+    public void A_damaged_cache_file_is_ignored_and_replaced(string damage)
+    {
+        using var folder = new TempFolder();
+        var description = Sound(Tick);
+        var cache = new SoundCache(folder.Path);
+        var good = cache.GetOrRender(description).ToPcm16();
+        var path = cache.PathOf(description);
+        var bytes = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "truncated":
+                bytes = bytes[..(bytes.Length / 2)];
+                break;
+            case "payload":
+                bytes[^10] ^= 0x40;
+                break;
+            case "header":
+                bytes[6] = 7;
+                break;
+            case "empty":
+                bytes = Array.Empty<byte>();
+                break;
+            default:
+                bytes = System.Text.Encoding.ASCII.GetBytes(new string('x', 5000));
+                break;
+        }
+
+        File.WriteAllBytes(path, bytes);
+
+        using var log = Log.Capture();
+        var again = new SoundCache(folder.Path);
+        var result = again.GetOrRender(description);
+
+        Assert.Equal(1, again.Misses);
+        Assert.Equal(good, result.ToPcm16());
+        Assert.Contains(log.Warnings, w => w.Contains("damaged") && w.Contains(Path.GetFileName(path)));
+        var fixedCache = new SoundCache(folder.Path);
+        fixedCache.GetOrRender(description);
+        Assert.Equal(1, fixedCache.Hits);
+    }
+
+    [Fact]
+    public void The_key_follows_the_text_but_not_its_line_endings()
+    {
+        var lf = Sound(Tick);
+        var crlf = Sound(Tick.Replace("\n", "\r\n"));
+        var changed = Sound(Tick.Replace("1200", "1300"));
+        var commented = Sound("# quieter\n" + Tick);
+
+        Assert.Equal(SoundCache.KeyOf(lf), SoundCache.KeyOf(crlf));
+        Assert.NotEqual(SoundCache.KeyOf(lf), SoundCache.KeyOf(changed));
+        Assert.NotEqual(SoundCache.KeyOf(lf), SoundCache.KeyOf(commented));
+    }
+
+    [Fact]
+    public void A_changed_description_replaces_its_old_cache_file()
+    {
+        using var folder = new TempFolder();
+        var cache = new SoundCache(folder.Path);
+        var before = Sound(Tick);
+        var after = Sound(Tick.Replace("1200", "900"));
+        var other = Sound(Tick, "tick_two");
+        cache.GetOrRender(before);
+        cache.GetOrRender(other);
+
+        cache.GetOrRender(after);
+
+        Assert.False(File.Exists(cache.PathOf(before)));
+        Assert.True(File.Exists(cache.PathOf(after)));
+        Assert.True(File.Exists(cache.PathOf(other)));
+        Assert.Equal(2, Directory.GetFiles(folder.Path, "*" + SoundCache.FileExtension).Length);
+    }
+
+    [Fact]
+    public async Task Render_all_loads_every_sound_in_parallel_and_the_next_start_reads_them_all()
+    {
+        using var folder = new TempFolder();
+        var sounds = new[]
+        {
+            Sound(Tick, "a"),
+            Sound(Tick.Replace("1200", "700"), "b"),
+            Sound(Loop, "c"),
+            Sound("layers:\n  - wave: pink\n    filter: { type: lowpass, cutoff: 800 }\n", "d"),
+        };
+
+        var first = new SoundCache(folder.Path);
+        var rendered = await first.RenderAllAsync(sounds);
+        var second = new SoundCache(folder.Path);
+        var loaded = await second.RenderAllAsync(sounds);
+
+        Assert.Equal(new[] { "a", "b", "c", "d" }, rendered.Keys.OrderBy(k => k));
+        Assert.Equal(4, first.Misses);
+        Assert.Equal(4, second.Hits);
+        foreach (var sound in sounds)
+        {
+            Assert.Equal(SynthRenderer.Render(sound).ToPcm16(), loaded[sound.Name].ToPcm16());
+        }
+    }
+
+    [Fact]
+    public void Render_all_refuses_two_sounds_of_one_name()
+    {
+        using var folder = new TempFolder();
+        var cache = new SoundCache(folder.Path);
+        // Refused at once, before any work starts.
+        Assert.Throws<ArgumentException>(() => { _ = cache.RenderAllAsync(new[] { Sound(Tick, "x"), Sound(Loop, "x") }); });
+    }
+
+    [Fact]
+    public void A_cache_that_cannot_be_written_still_gives_the_sound()
+    {
+        using var folder = new TempFolder();
+        // A file where the cache folder should be.
+        var blocked = folder.Write("cache", "in the way");
+        using var log = Log.Capture();
+
+        var buffer = new SoundCache(blocked).GetOrRender(Sound(Tick));
+
+        Assert.True(buffer.FrameCount > 0);
+        Assert.NotEmpty(log.Errors);
+    }
+}

@@ -1,0 +1,124 @@
+using Storyleaf.Engine.Audio;
+using Storyleaf.Engine.Scenes;
+using Xunit;
+
+namespace Storyleaf.Engine.Tests.Audio;
+
+public sealed class SoundSourceTests : IDisposable
+{
+    private readonly GameLoop loop = new();
+
+    public SoundSourceTests() => AudioDevice.Silent = true;
+
+    public void Dispose()
+    {
+        AudioDevice.Silent = false;
+        AudioDevice.MasterVolume = 1f;
+        AudioDevice.MusicVolume = 0.8f;
+        AudioDevice.EffectsVolume = 1f;
+    }
+
+    private static AudioClip Clip(float seconds) => new("tick", new byte[(int)(seconds * 44100) * 2], 44100, 1);
+
+    private SoundSource Source(AudioClip clip, bool loopIt = false)
+    {
+        var source = loop.ActiveScene.Add(new SceneObject("Sound")).AddComponent<SoundSource>();
+        source.clip = clip;
+        source.loop = loopIt;
+        return source;
+    }
+
+    [Fact]
+    public void ASilentSource_ShouldStillKeepTheClipsTime()
+    {
+        var source = Source(Clip(0.5f));
+        loop.Step(0.1f);
+
+        source.Play();
+        loop.Step(0.3f);
+        Assert.True(source.IsPlaying);
+        loop.Step(0.3f);
+        Assert.False(source.IsPlaying);
+        Assert.Equal(1, source.PlayCount);
+    }
+
+    [Fact]
+    public void PlayingAgain_ShouldRestartAndStopShouldEnd()
+    {
+        var source = Source(Clip(0.5f), loopIt: true);
+        source.Play();
+        source.Play();
+        loop.Step(2f);
+        Assert.True(source.IsPlaying);
+
+        source.Stop();
+
+        Assert.False(source.IsPlaying);
+        Assert.Equal(2, source.PlayCount);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 0.5f, false, 1f)]
+    [InlineData(0.5f, 1f, 0.5f, true, 0.25f)]
+    [InlineData(2f, 0.5f, 1f, false, 0.5f)]
+    [InlineData(1f, 1f, -1f, true, 0f)]
+    public void Volumes_ShouldMultiplyAndClamp(float source, float master, float channel, bool music, float expected)
+    {
+        AudioDevice.MasterVolume = master;
+        if (music)
+        {
+            AudioDevice.MusicVolume = channel;
+        }
+        else
+        {
+            AudioDevice.EffectsVolume = 1f;
+        }
+
+        Assert.Equal(expected, AudioDevice.Effective(source, music), 4);
+    }
+
+    [Fact]
+    public void AClipsDuration_ShouldFollowItsSamples() =>
+        Assert.Equal(2f, new AudioClip("stereo", new byte[44100 * 2 * 2 * 2], 44100, 2).Duration, 4);
+}
+
+public sealed class AudioLibraryTests : IDisposable
+{
+    private readonly Storyleaf.Engine.Tests.Support.TempFolder folder = new();
+
+    public AudioLibraryTests()
+    {
+        Storyleaf.Engine.Content.Resources.Root = folder.File("content");
+        Storyleaf.Engine.Storage.UserFolders.UseFolder(folder.File("data"));
+        Storyleaf.Engine.Lifetime.Singletons.ResetAll();
+        folder.Write("content/Sounds/beep.yaml", "duration: 0.2\nlayers:\n  - wave: sine\n    freq: 440\n");
+    }
+
+    public void Dispose()
+    {
+        Storyleaf.Engine.Content.Resources.Root = Storyleaf.Engine.Content.Resources.DefaultRoot;
+        Storyleaf.Engine.Storage.UserFolders.UseFolder(null);
+        Storyleaf.Engine.Lifetime.Singletons.ResetAll();
+        folder.Dispose();
+    }
+
+    [Fact]
+    public void ASoundDescription_ShouldBecomeAClipOnce()
+    {
+        var clip = AudioLibrary.Load("Sounds/beep");
+
+        Assert.NotNull(clip);
+        Assert.Equal(0.2f, clip!.Duration, 2);
+        Assert.Same(clip, AudioLibrary.Load("Sounds/beep"));
+        Assert.Contains(clip.Pcm16, b => b != 0);
+    }
+
+    [Fact]
+    public void AMissingSound_ShouldBeAnErrorNotACrash()
+    {
+        using var log = Storyleaf.Engine.Logging.Log.Capture();
+
+        Assert.Null(AudioLibrary.Load("Sounds/none"));
+        Assert.Single(log.Errors);
+    }
+}

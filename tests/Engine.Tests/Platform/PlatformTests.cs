@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Globalization;
+using Storyleaf.Engine.Platform;
+using Xunit;
+
+namespace Storyleaf.Engine.Tests.Platform;
+
+public sealed class PlatformTests : IDisposable
+{
+    private readonly List<ProcessStartInfo> launched = new();
+
+    public PlatformTests() => Browser.Launcher = start =>
+    {
+        launched.Add(start);
+        return true;
+    };
+
+    public void Dispose() => Browser.Launcher = start => false;
+
+    [Theory]
+    [InlineData("https://example.org/storyleaf", true)]
+    [InlineData("http://example.org/a?b=c&d=e", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://example.org", false)]
+    [InlineData("example.org", false)]
+    [InlineData("https://example.org/\nrm -rf", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void OnlyWebAddresses_ShouldBeOpened(string? url, bool opened)
+    {
+        Assert.Equal(opened, Browser.OpenUrl(url));
+        Assert.Equal(opened ? 1 : 0, launched.Count);
+    }
+
+    [Fact]
+    public void TheAddress_ShouldBeOneArgumentWithoutAShell()
+    {
+        Browser.OpenUrl("https://example.org/a b;echo hi");
+
+        var start = Assert.Single(launched);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.False(start.UseShellExecute);
+            Assert.Equal(new[] { "https://example.org/a%20b;echo%20hi" }, start.ArgumentList);
+        }
+    }
+
+    [Theory]
+    [InlineData("ro_RO.UTF-8", null, "ro")]
+    [InlineData(null, "de_DE.UTF-8", "de")]
+    [InlineData("C.UTF-8", "fr_FR", "fr")]
+    [InlineData(null, null, "en")]
+    public void TheSystemLanguage_ShouldComeFromTheLocale(string? lcAll, string? lang, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LANG"] = lang };
+        Assert.Equal(expected, SystemLanguage.Detect(name => env.GetValueOrDefault(name), CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void ASeed_ShouldRepeatTheNumbers()
+    {
+        RandomSource.Seed(7);
+        var first = Enumerable.Range(0, 5).Select(_ => RandomSource.Range(0f, 1f)).ToArray();
+        RandomSource.Seed(7);
+        var second = Enumerable.Range(0, 5).Select(_ => RandomSource.Range(0f, 1f)).ToArray();
+
+        Assert.Equal(first, second);
+        Assert.All(first, v => Assert.InRange(v, 0f, 1f));
+    }
+}
