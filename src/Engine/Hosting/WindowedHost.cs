@@ -36,6 +36,7 @@ public sealed class WindowedHost : Game
     private readonly GraphicsDeviceManager graphics;
     private readonly SdlNative.EventFilter mouseWatch;
     private Point windowSize;
+    private Point? windowedSize;
     private Point lastMouse;
     private bool mouseHooked;
     private bool polledButton;
@@ -52,11 +53,17 @@ public sealed class WindowedHost : Game
         Settings = settings ?? new HostSettings();
         RenderingContent.Register();
         var size = Settings.Size ?? DefaultSize;
+        var fullscreen = Settings.Fullscreen == true && !CapturesScreenshot;
+        if (fullscreen)
+        {
+            size = DisplaySize();
+        }
+
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = size.X,
             PreferredBackBufferHeight = size.Y,
-            IsFullScreen = Settings.Fullscreen == true && !CapturesScreenshot,
+            IsFullScreen = fullscreen,
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = !CapturesScreenshot,
             PreferMultiSampling = false,
@@ -204,6 +211,13 @@ public sealed class WindowedHost : Game
         return new Vector2((window.X + 0.5f) * screenSize.X / w, (h - window.Y - 0.5f) * screenSize.Y / h);
     }
 
+    /// <summary>The desktop's size, for borderless full screen.</summary>
+    private static Point DisplaySize()
+    {
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        return mode.Width > 0 && mode.Height > 0 ? new Point(mode.Width, mode.Height) : DefaultSize;
+    }
+
     private Vector2 ToScreen(Point window) => WindowToScreen(window, windowSize, new Point(Screen.Width, Screen.Height));
 
     private int OnSdlEvent(IntPtr userData, IntPtr sdlEvent)
@@ -296,13 +310,15 @@ public sealed class WindowedHost : Game
         resizing = true;
         try
         {
-            graphics.IsFullScreen = !graphics.IsFullScreen;
             if (!graphics.IsFullScreen)
             {
-                var size = Settings.Size ?? DefaultSize;
-                graphics.PreferredBackBufferWidth = size.X;
-                graphics.PreferredBackBufferHeight = size.Y;
+                windowedSize = windowSize;
             }
+
+            graphics.IsFullScreen = !graphics.IsFullScreen;
+            var size = graphics.IsFullScreen ? DisplaySize() : windowedSize ?? Settings.Size ?? DefaultSize;
+            graphics.PreferredBackBufferWidth = size.X;
+            graphics.PreferredBackBufferHeight = size.Y;
 
             graphics.ApplyChanges();
         }
