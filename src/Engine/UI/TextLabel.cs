@@ -13,7 +13,7 @@ namespace Storyleaf.Engine.UI;
 /// Each line takes <see cref="fontSize"/> × <see cref="lineSpacing"/>. It catches the pointer
 /// only with <see cref="raycastTarget"/> on.
 /// </summary>
-public sealed class TextLabel : Component, ISceneDrawable, IRaycastTarget, ITinted
+public sealed class TextLabel : Component, ISceneDrawable, IRaycastTarget, ITinted, ITextDisplay
 {
     private static bool missingFontReported;
 

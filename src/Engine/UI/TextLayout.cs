@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework;
 
 namespace Storyleaf.Engine.UI;
 
+/// <summary>Where lines sit across their box.</summary>
 public enum HorizontalAlignment
 {
     Left = 0,
@@ -10,6 +11,7 @@ public enum HorizontalAlignment
     Right = 2,
 }
 
+/// <summary>Where the block of lines sits up and down its box.</summary>
 public enum VerticalAlignment
 {
     Top = 0,

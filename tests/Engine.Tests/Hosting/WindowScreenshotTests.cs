@@ -62,9 +62,19 @@ public sealed class WindowScreenshotTests : IDisposable
             host.FrameDrawn += list =>
             {
                 lists.Add(list);
-                if (lists.Count == 3)
+                switch (lists.Count)
                 {
-                    host.RequestScreenshot();
+                    case 3:
+                        host.RequestScreenshot();
+                        break;
+                    case 4:
+                        // Zooming in makes the world sprite need twice the pixels...
+                        Camera.Main!.orthographicSize = 2.5f;
+                        break;
+                    case 6:
+                        // ...and back out keeps the bigger texture: no drawing again.
+                        Camera.Main!.orthographicSize = 5f;
+                        break;
                 }
             };
             host.Run();
@@ -103,8 +113,10 @@ public sealed class WindowScreenshotTests : IDisposable
         var saved = Assert.Single(Directory.GetFiles(folder.File("data/screenshots"), "*.png"));
         AssertColour(Red, PngImage.Load(saved), 300, 420);
 
-        // Each sprite was drawn once at its size, however many frames showed it.
-        Assert.Equal(2, pixels.Statistics.Rasterized);
+        // Each sprite was drawn once at each size it needed, however many frames showed it:
+        // the block at 144 and, zoomed, 288 pixels; the badge once.
+        Assert.Equal(3, pixels.Statistics.Rasterized);
+        Assert.Equal(new Point(288, 288), lists[4].SpriteSizes().Single(s => s.Key.ContentPath == "Sprites/Block").Value);
     }
 
     private static void AssertColour(Rgba expected, RasterImage image, int x, int y, int tolerance = 4)
