@@ -22,6 +22,7 @@ public sealed class HeadlessHost
 
     private bool stopRequested;
 
+    /// <summary>Sets the screen size and loads the settings' scene, if any (a missing one throws its content error).</summary>
     public HeadlessHost(GameLoop loop, HostSettings? settings = null)
     {
         Loop = loop;

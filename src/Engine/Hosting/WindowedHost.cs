@@ -91,7 +91,7 @@ public sealed class WindowedHost : Game
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
 
-    /// <summary>0 after a normal run; 1 when a requested screenshot could not be saved.</summary>
+    /// <summary>0 after a normal run; 1 when the start scene could not be loaded or a requested screenshot not saved.</summary>
     public int ExitCode { get; private set; }
 
     /// <summary>The last screenshot written, if any.</summary>
@@ -112,7 +112,16 @@ public sealed class WindowedHost : Game
         Loop.SceneLoaded += scene => RenderingContent.Prewarm(Loop);
         if (Settings.Scene != null)
         {
-            Loop.LoadSceneNow(Settings.Scene);
+            try
+            {
+                Loop.LoadSceneNow(Settings.Scene);
+            }
+            catch (Content.ContentLoadException e)
+            {
+                Log.Error($"Could not load scene '{Settings.Scene}': {e.Message}");
+                ExitCode = 1;
+                Exit();
+            }
         }
         else
         {

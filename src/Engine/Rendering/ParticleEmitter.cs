@@ -83,6 +83,9 @@ public sealed class ParticleEmitter : Component, ISceneDrawable, IDrawOrder
     public int sortingOrder;
 
     private readonly List<Particle> particles = new();
+
+    // A scene file makes the component before it sets its fields, so this runs in time.
+    static ParticleEmitter() => RenderingContent.Register();
     private Random? random;
     private float playTime;
     private float emitCarry;

@@ -13,7 +13,9 @@ namespace Storyleaf.Engine.Rendering;
 /// content path without extension. It knows only its natural size, in design pixels; the
 /// pixels themselves are drawn later, at whatever size the screen needs. In the world
 /// <see cref="PixelsPerUnit"/> design pixels make one world unit; in the interface one design
-/// pixel is one canvas unit. Scene files name sprites by path (<c>sprite: Sprites/Items/Lamp</c>).
+/// pixel is one canvas unit. Scene files name sprites by path (<c>sprite: Sprites/Items/Lamp</c>);
+/// the engine's drawing components make that work on their own, and
+/// <see cref="RenderingContent.Register"/> does it for any other component with a Sprite field.
 /// </summary>
 public sealed class Sprite
 {

@@ -14,6 +14,9 @@ public sealed class SpriteRenderer : Component, ISceneDrawable, IDrawOrder, ITin
 {
     public Sprite? sprite;
 
+    // A scene file makes the component before it sets its fields, so this runs in time.
+    static SpriteRenderer() => RenderingContent.Register();
+
     public Color color = Color.White;
 
     public int sortingOrder;

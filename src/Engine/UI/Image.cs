@@ -14,6 +14,9 @@ public sealed class Image : Component, ISceneDrawable, IRaycastTarget, ITinted, 
 {
     public Sprite? sprite;
 
+    // A scene file makes the component before it sets its fields, so this runs in time.
+    static Image() => RenderingContent.Register();
+
     public Color color = Color.White;
 
     public bool raycastTarget = true;

@@ -95,7 +95,12 @@ public sealed class TextLabel : Component, ISceneDrawable, IRaycastTarget, ITint
             return;
         }
 
-        var rect = RectTransform?.Rect ?? default;
+        if (RectTransform is not { } rectTransform)
+        {
+            return;
+        }
+
+        var rect = rectTransform.Rect;
         var localToScreen = context.LocalToScreen(Transform);
         var scale = DrawContext.ScaleOf(localToScreen);
         if (scale <= 0f)

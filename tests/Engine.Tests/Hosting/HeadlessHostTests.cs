@@ -11,7 +11,7 @@ using Xunit;
 namespace Storyleaf.Engine.Tests.Hosting;
 
 /// <summary>Counts its frames and can stop its host.</summary>
-public sealed class FrameCounter : Component
+public sealed class HeadlessFrameProbe : Component
 {
     public static HeadlessHost? Host;
     public int stopAt;
@@ -36,16 +36,16 @@ public sealed class HeadlessHostTests : IDisposable
     {
         Resources.Root = previousRoot;
         Screen.SetSize(1920, 1080);
-        FrameCounter.Host = null;
+        HeadlessFrameProbe.Host = null;
         InputQueue.Clear();
     }
 
-    private static (HeadlessHost Host, FrameCounter Counter) Start(HostSettings? settings = null)
+    private static (HeadlessHost Host, HeadlessFrameProbe Counter) Start(HostSettings? settings = null)
     {
         var loop = new GameLoop();
         var host = new HeadlessHost(loop, settings);
-        var counter = loop.ActiveScene.Add(new SceneObject("Counter")).AddComponent<FrameCounter>();
-        FrameCounter.Host = host;
+        var counter = loop.ActiveScene.Add(new SceneObject("Counter")).AddComponent<HeadlessFrameProbe>();
+        HeadlessFrameProbe.Host = host;
         return (host, counter);
     }
 
