@@ -111,10 +111,40 @@ public static class Stage
         Recorder.Data.Clear();
         var loop = new GameLoop();
         InputSystem.Attach(loop);
+        AddCamera(loop);
+        return loop;
+    }
+
+    /// <summary>Loads a scene from text (with a fresh main camera added to it).</summary>
+    public static Scene Load(GameLoop loop, string yaml)
+    {
+        loop.SceneSource = (name, l) => SceneFile.Parse(yaml, "test.yaml", name, l);
+        var scene = loop.LoadSceneNow("Test");
+        AddCamera(loop);
+        Frame(loop);
+        return scene;
+    }
+
+    public static void AddCamera(GameLoop loop)
+    {
         var camera = loop.ActiveScene.Add(new SceneObject("Main Camera") { Tag = Camera.MainCameraTag });
         camera.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
         camera.AddComponent<Camera>().orthographicSize = 5.4f;
-        return loop;
+    }
+
+    /// <summary>Presses at one point, moves in even steps (one frame each) and releases at the last.</summary>
+    public static void Drag(GameLoop loop, Vector2 from, Vector2 to, int frames)
+    {
+        InputQueue.PointerDown(from);
+        Frame(loop);
+        for (var i = 1; i <= frames; i++)
+        {
+            InputQueue.PointerMove(Vector2.Lerp(from, to, i / (float)frames));
+            Frame(loop);
+        }
+
+        InputQueue.PointerUp(to);
+        Frame(loop);
     }
 
     public static SceneObject Canvas(GameLoop loop, string name, int sortingOrder = 0)

@@ -365,6 +365,37 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void ASceneFile_ShouldSetUpBodiesAndCollidersByFieldName()
+    {
+        loop.SceneSource = (name, l) => SceneFile.Parse("""
+            objects:
+              - name: Shelf
+                position: [0, -0.5]
+                components: [ { type: BoxCollider2D, size: [20, 1] } ]
+              - name: Marble
+                position: [0, 4]
+                components:
+                  - { type: Rigidbody2D, bodyType: Dynamic, gravityScale: 2, mass: 0.1 }
+                  - { type: CircleCollider2D, radius: 0.25, offset: [0, 0.25] }
+                  - { type: PhysicsProbe }
+              - name: Hook
+                position: [5, 5]
+                components:
+                  - { type: Rigidbody2D, bodyType: Kinematic }
+                  - { type: BoxCollider2D, isTrigger: true }
+            """, "physics.yaml", name, l);
+        var scene = loop.LoadSceneNow("Physics");
+
+        Steps(100);
+
+        var marble = scene.Find("/Marble")!;
+        Assert.Equal(0f, marble.Transform.Position.Y, 1);
+        Assert.Equal(1, marble.GetComponent<PhysicsProbe>()!.Count("collision-enter Shelf"));
+        Assert.Equal(new Vector3(5f, 5f, 0f), scene.Find("/Hook")!.Transform.Position);
+        Assert.True(scene.Find("/Hook")!.GetComponent<Rigidbody2D>()!.IsKinematic);
+    }
+
+    [Fact]
     public void EachLoop_ShouldHaveItsOwnWorld()
     {
         var other = new GameLoop();
