@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using Microsoft.Xna.Framework;
 using Storyleaf.Engine.Content;
+using Storyleaf.Engine.Events;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
@@ -21,6 +22,7 @@ namespace Storyleaf.Engine.Scenes;
 ///       itemName: Duck          # fields by their names
 ///       soundManager: /Sounds/Pickup   # a reference: object path, then its component of the field's type
 ///       template: { prefab: Prefabs/Items/Duck }   # a template field
+///       onPicked: [ { target: /Sounds/Pickup, call: Play, arg: 0.5 } ]   # a BoundEvent field
 ///   children: [ ... ]
 /// - prefab: Prefabs/RoomInterface  # an instance; name, position etc. override the prefab's root
 ///   overrides:
@@ -29,7 +31,8 @@ namespace Storyleaf.Engine.Scenes;
 ///       components: [ { type: Button, interactable: false } ]
 /// </code>
 /// Object paths starting with "/" are absolute in the scene; others are relative to the object
-/// holding the component ("." is itself, ".." its parent). Any mistake is a
+/// holding the component ("." is itself, ".." its parent); references may also sit in lists and
+/// in nested class values of a component field. Any mistake is a
 /// <see cref="ContentLoadException"/> naming the file and line.
 /// </summary>
 public static class SceneFile
@@ -328,7 +331,7 @@ public static class SceneFile
             }
 
             var field = BindableField(type, key) ?? throw Error(file, entry.Key, $"{typeName} has no field '{key}'");
-            var value = ConvertValue(entry.Value, field.FieldType, context, component, field);
+            var value = ConvertValue(entry.Value, field.FieldType, context, component, v => field.SetValue(component, v));
             if (value is not Deferred)
             {
                 field.SetValue(component, value);
@@ -357,9 +360,18 @@ public static class SceneFile
         public static readonly Deferred Instance = new();
     }
 
-    private static object? ConvertValue(YamlNode node, Type type, Context context, Component? owner, FieldInfo? field)
+    /// <summary>
+    /// The value a node gives for a type. References are resolved later, once every object
+    /// exists: then <paramref name="assign"/> stores them and <see cref="Deferred"/> comes back now.
+    /// </summary>
+    private static object? ConvertValue(YamlNode node, Type type, Context context, Component? owner, Action<object?>? assign)
     {
         var file = context.File;
+        if (typeof(BoundEventBase).IsAssignableFrom(type))
+        {
+            return ReadBoundEvent(node, type, context, owner);
+        }
+
         var nullable = Nullable.GetUnderlyingType(type);
         if (nullable != null)
         {
@@ -429,8 +441,8 @@ public static class SceneFile
                 return LoadPrefabAt(Scalar(prefab, file), prefab, file);
             }
 
-            context.Defer(node, Scalar(node, file), type, owner, field);
-            return owner == null ? null : Deferred.Instance;
+            context.Defer(node, Scalar(node, file), type, owner, assign);
+            return Deferred.Instance;
         }
 
         if (ContentLoaders.CanLoad(type))
@@ -449,11 +461,13 @@ public static class SceneFile
                 if (IsReferenceType(elementType) && items[i] is YamlScalarNode)
                 {
                     list.Add(null);
-                    context.DeferElement(items[i], Scalar(items[i], file), elementType, list, i, owner);
+                    context.DeferElement(items[i], Scalar(items[i], file), elementType, owner, list, i);
                 }
                 else
                 {
-                    list.Add(ConvertValue(items[i], elementType, context, null, null));
+                    var index = i;
+                    var value = ConvertValue(items[i], elementType, context, owner, v => list[index] = v);
+                    list.Add(value is Deferred ? null : value);
                 }
             }
 
@@ -477,13 +491,72 @@ public static class SceneFile
                 var key = ((YamlScalarNode)entry.Key).Value!;
                 var nestedField = type.GetField(key, BindingFlags.Instance | BindingFlags.Public)
                     ?? throw Error(file, entry.Key, $"{type.Name} has no field '{key}'");
-                nestedField.SetValue(nested, ConvertValue(entry.Value, nestedField.FieldType, context, null, null));
+                // A boxed struct is copied into its parent at once, so only class values can take a reference later.
+                var value = ConvertValue(entry.Value, nestedField.FieldType, context, owner, type.IsValueType ? null : v => nestedField.SetValue(nested, v));
+                if (value is not Deferred)
+                {
+                    nestedField.SetValue(nested, value);
+                }
             }
 
             return nested;
         }
 
         throw Error(file, node, $"cannot read a value of type {type.Name}");
+    }
+
+    /// <summary>
+    /// A list of calls: <c>[ { target: PATH, call: METHOD, arg: VALUE, component: TYPE } ]</c>,
+    /// target "." and no argument when left out. Targets and methods are checked once every
+    /// object of the file exists.
+    /// </summary>
+    private static BoundEventBase ReadBoundEvent(YamlNode node, Type type, Context context, Component? owner)
+    {
+        var file = context.File;
+        if (owner == null)
+        {
+            throw Error(file, node, "events can only be set on component fields");
+        }
+
+        var bound = (BoundEventBase)Activator.CreateInstance(type)!;
+        bound.Owner = owner;
+        if (node is YamlScalarNode { Value: "null" or "~" or "" })
+        {
+            return bound;
+        }
+
+        foreach (var item in Sequence(node, file))
+        {
+            if (item is not YamlMappingNode map)
+            {
+                throw Error(file, item, "a bound call must be a mapping like { target: /Path, call: Method }");
+            }
+
+            CheckKeys(map, file, "target", "call", "arg", "component");
+            var callNode = Child(map, "call", file) ?? throw Error(file, map, "a bound call needs a 'call'");
+            var targetNode = Child(map, "target", file);
+            var method = Scalar(callNode, file);
+            var path = targetNode != null ? Scalar(targetNode, file) : ".";
+            var componentNode = Child(map, "component", file);
+            var component = componentNode != null ? Scalar(componentNode, file) : null;
+            BindingArgument? argument = Child(map, "arg", file) is { } argNode
+                ? new BindingArgument(Scalar(argNode, file), ((YamlScalarNode)argNode).Style is ScalarStyle.SingleQuoted or ScalarStyle.DoubleQuoted)
+                : null;
+            context.AddResolver((scene, root) =>
+            {
+                var target = (SceneObject)context.Resolve(targetNode ?? map, path, typeof(SceneObject), owner, scene, root)!;
+                try
+                {
+                    bound.AddBinding(EventBinding.Create(target, method, component, argument, bound.ValueType));
+                }
+                catch (ArgumentException e)
+                {
+                    throw Error(file, componentNode != null && e.Message.EndsWith($"no {component}", StringComparison.Ordinal) ? componentNode : callNode, e.Message);
+                }
+            });
+        }
+
+        return bound;
     }
 
     private static bool IsReferenceType(Type type) =>
@@ -572,18 +645,26 @@ public static class SceneFile
 
         public string File { get; }
 
-        public void Defer(YamlNode node, string path, Type type, Component? owner, FieldInfo? field)
+        public void Defer(YamlNode node, string path, Type type, Component? owner, Action<object?>? assign)
         {
-            if (owner == null || field == null)
+            if (owner == null)
             {
                 throw Error(File, node, "references can only be set on component fields");
             }
 
-            resolvers.Add((scene, root) => field.SetValue(owner, Resolve(node, path, type, owner, scene, root)));
+            if (assign == null)
+            {
+                throw Error(File, node, "a reference cannot sit inside a struct value");
+            }
+
+            resolvers.Add((scene, root) => assign(Resolve(node, path, type, owner, scene, root)));
         }
 
-        public void DeferElement(YamlNode node, string path, Type type, IList list, int index, Component? owner) =>
+        public void DeferElement(YamlNode node, string path, Type type, Component? owner, IList list, int index) =>
             resolvers.Add((scene, root) => list[index] = Resolve(node, path, type, owner, scene, root));
+
+        /// <summary>Runs once every object of the file exists, in the order added.</summary>
+        public void AddResolver(Action<Scene?, SceneObject?> resolver) => resolvers.Add(resolver);
 
         public void TrackArray(IList list, Array array) => arrays.Add((list, array));
 
@@ -600,7 +681,7 @@ public static class SceneFile
             }
         }
 
-        private object? Resolve(YamlNode node, string path, Type type, Component? owner, Scene? scene, SceneObject? prefabRoot)
+        public object? Resolve(YamlNode node, string path, Type type, Component? owner, Scene? scene, SceneObject? prefabRoot)
         {
             SceneObject? target;
             if (path.StartsWith('/'))

@@ -1,0 +1,482 @@
+using System.Runtime.CompilerServices;
+using Microsoft.Xna.Framework;
+using Storyleaf.Engine.Logging;
+using Storyleaf.Engine.Physics;
+using Storyleaf.Engine.Scenes;
+using Storyleaf.Engine.UI;
+
+namespace Storyleaf.Engine.Input;
+
+/// <summary>
+/// Turns the host's input events into calls on components. Attach it to a loop once; at the
+/// start of every frame it takes the queued events in order and:
+/// <list type="bullet">
+/// <item>on a press, finds the topmost thing under the pointer: user-interface elements first
+/// (canvases by sorting order, highest first; within a canvas later siblings and deeper
+/// children first; only active raycast targets inside every mask above them), then world
+/// objects with an enabled collider (see <see cref="Physics2D.OverlapPointAll(Vector2)"/>).
+/// A press that hits nothing reaches nobody; a user-interface element without handlers
+/// still keeps the press from the world behind it;</item>
+/// <item>sends press, drag and release to what was pressed, and a click when the release
+/// is over it again; hover enter and exit follow the topmost hit while not held;</item>
+/// <item>feeds <see cref="Pointer"/> and <see cref="Keyboard"/> for polling.</item>
+/// </list>
+/// On the user interface a press goes to the nearest object, from the element upwards, with a
+/// press or click handler, a drag to the nearest with a drag handler. A drag begins once the
+/// pointer moved <see cref="DragThreshold"/> pixels; from then on the press can no longer
+/// become a click, and a pressed object other than the dragged one gets its release at once
+/// (so a button inside a scrolled list lets go).
+/// </summary>
+public sealed class InputSystem
+{
+    private static readonly ConditionalWeakTable<GameLoop, InputSystem> Systems = new();
+
+    private List<SceneObject> hovered = new();
+    private bool hoveredUI;
+    private bool held;
+    private bool pressedThisFrame;
+    private bool movedSinceDrag;
+    private bool dragging;
+    private PointerHit? press;
+    private SceneObject? pressTarget;
+    private SceneObject? dragTarget;
+    private Vector2 lastDragPosition;
+
+    private InputSystem(GameLoop loop)
+    {
+        Loop = loop;
+        loop.FrameStarted += OnFrameStarted;
+    }
+
+    /// <summary>How far, in pixels, a press must move before it becomes a drag on the user interface.</summary>
+    public static float DragThreshold { get; set; } = 10f;
+
+    public GameLoop Loop { get; }
+
+    /// <summary>The object receiving the current press (null when none or after a drag took it over).</summary>
+    public SceneObject? PressTarget => pressTarget;
+
+    /// <summary>The object being dragged on the user interface, if a drag began.</summary>
+    public SceneObject? DragTarget => dragging ? dragTarget : null;
+
+    /// <summary>Starts taking input for the loop (once; later calls return the same system) from a clean pointer and keyboard.</summary>
+    public static InputSystem Attach(GameLoop loop)
+    {
+        if (Systems.TryGetValue(loop, out var existing))
+        {
+            return existing;
+        }
+
+        Pointer.Reset();
+        Keyboard.Reset();
+        var system = new InputSystem(loop);
+        Systems.Add(loop, system);
+        return system;
+    }
+
+    public static InputSystem? For(GameLoop loop) => Systems.TryGetValue(loop, out var system) ? system : null;
+
+    public void Detach()
+    {
+        Loop.FrameStarted -= OnFrameStarted;
+        Systems.Remove(Loop);
+    }
+
+    /// <summary>The topmost user-interface element or collider at a screen point.</summary>
+    public PointerHit? HitTest(Vector2 screenPoint) => HitTestUI(screenPoint) ?? HitTestWorld(screenPoint);
+
+    private void OnFrameStarted(float deltaSeconds)
+    {
+        Pointer.BeginFrame();
+        Keyboard.BeginFrame();
+        pressedThisFrame = false;
+        foreach (var canvas in RootCanvases())
+        {
+            RectTransform.SyncTree(canvas.SceneObject);
+        }
+
+        foreach (var inputEvent in InputQueue.TakeAll())
+        {
+            Handle(inputEvent);
+        }
+
+        if (held && (!pressedThisFrame || movedSinceDrag))
+        {
+            Drag();
+        }
+        else if (!held && Pointer.HasPosition)
+        {
+            UpdateHover();
+        }
+    }
+
+    private void Handle(InputEvent inputEvent)
+    {
+        switch (inputEvent.Kind)
+        {
+            case InputEventKind.PointerDown:
+                if (held)
+                {
+                    // A release the host never reported: end that press quietly.
+                    Release(allowClick: false);
+                }
+
+                Pointer.MoveTo(inputEvent.Position);
+                UpdateHover();
+                Press();
+                break;
+            case InputEventKind.PointerMove:
+                Pointer.MoveTo(inputEvent.Position);
+                if (held)
+                {
+                    movedSinceDrag = true;
+                }
+                else
+                {
+                    UpdateHover();
+                }
+
+                break;
+            case InputEventKind.PointerUp:
+                Pointer.MoveTo(inputEvent.Position);
+                if (held)
+                {
+                    if (movedSinceDrag)
+                    {
+                        Drag();
+                    }
+
+                    Release(allowClick: true);
+                    UpdateHover();
+                }
+
+                break;
+            case InputEventKind.Wheel:
+                Pointer.MoveTo(inputEvent.Position);
+                Pointer.Wheel(inputEvent.WheelDelta);
+                Scroll(inputEvent.WheelDelta);
+                break;
+            case InputEventKind.KeyDown:
+                Keyboard.KeyDown(inputEvent.Key);
+                break;
+            case InputEventKind.KeyUp:
+                Keyboard.KeyUp(inputEvent.Key);
+                break;
+            case InputEventKind.TextInput:
+                Keyboard.Type(inputEvent.Character);
+                break;
+        }
+    }
+
+    private void Press()
+    {
+        var position = Pointer.ScreenPosition;
+        var hit = HitTest(position);
+        held = true;
+        pressedThisFrame = true;
+        movedSinceDrag = false;
+        dragging = false;
+        press = hit;
+        lastDragPosition = position;
+        Pointer.Press(hit);
+        if (hit is not { } found)
+        {
+            pressTarget = null;
+            dragTarget = null;
+            return;
+        }
+
+        if (found.IsUI)
+        {
+            pressTarget = FindUp(found.Object, IsPressHandler);
+            dragTarget = FindUp(found.Object, IsDragHandler);
+            if (pressTarget != null)
+            {
+                Send<IPointerDownHandler>(pressTarget, h => h.OnPointerDown(Data(found.Object)));
+            }
+        }
+        else
+        {
+            pressTarget = found.Object;
+            dragTarget = null;
+            Send<IMouseDownHandler>(pressTarget, h => h.OnMouseDown());
+        }
+    }
+
+    private void Drag()
+    {
+        movedSinceDrag = false;
+        var position = Pointer.ScreenPosition;
+        if (press is { IsUI: true } found)
+        {
+            if (!dragging && dragTarget != null && Vector2.Distance(position, Pointer.PressPosition) >= DragThreshold)
+            {
+                dragging = true;
+                if (pressTarget != null && pressTarget != dragTarget)
+                {
+                    var released = pressTarget;
+                    pressTarget = null;
+                    Send<IPointerUpHandler>(released, h => h.OnPointerUp(Data(found.Object)));
+                }
+
+                Send<IBeginDragHandler>(dragTarget, h => h.OnBeginDrag(Data(found.Object)));
+            }
+
+            if (dragging && dragTarget != null)
+            {
+                var delta = position - lastDragPosition;
+                Send<IDragHandler>(dragTarget, h => h.OnDrag(Data(found.Object, delta)));
+            }
+        }
+        else if (press is { IsUI: false } && pressTarget != null)
+        {
+            Send<IMouseDragHandler>(pressTarget, h => h.OnMouseDrag());
+        }
+
+        lastDragPosition = position;
+    }
+
+    private void Release(bool allowClick)
+    {
+        held = false;
+        Pointer.Release();
+        var found = press;
+        var target = pressTarget;
+        var wasDragging = dragging;
+        var dragged = dragTarget;
+        press = null;
+        pressTarget = null;
+        dragTarget = null;
+        dragging = false;
+        if (found is not { } pressed)
+        {
+            return;
+        }
+
+        var over = HitTest(Pointer.ScreenPosition);
+        if (pressed.IsUI)
+        {
+            if (target != null)
+            {
+                Send<IPointerUpHandler>(target, h => h.OnPointerUp(Data(over?.Object)));
+                if (allowClick && !wasDragging && over is { IsUI: true } overUI && FindUp(overUI.Object, IsPressHandler) == target)
+                {
+                    Send<IPointerClickHandler>(target, h => h.OnPointerClick(Data(overUI.Object)));
+                }
+            }
+
+            if (wasDragging && dragged != null)
+            {
+                Send<IEndDragHandler>(dragged, h => h.OnEndDrag(Data(over?.Object)));
+            }
+        }
+        else if (target != null)
+        {
+            Send<IMouseUpHandler>(target, h => h.OnMouseUp());
+            if (allowClick && over is { IsUI: false } overWorld && overWorld.Object == target)
+            {
+                Send<IMouseUpAsButtonHandler>(target, h => h.OnMouseUpAsButton());
+            }
+        }
+    }
+
+    private void Scroll(float delta)
+    {
+        if (HitTest(Pointer.ScreenPosition) is { IsUI: true } hit && FindUp(hit.Object, c => c is IScrollHandler) is { } target)
+        {
+            Send<IScrollHandler>(target, h => h.OnScroll(new PointerEventData
+            {
+                Position = Pointer.ScreenPosition,
+                PressPosition = Pointer.PressPosition,
+                ScrollDelta = delta,
+                HitObject = hit.Object,
+                PressedObject = Pointer.PressedObject,
+            }));
+        }
+    }
+
+    /// <summary>Exits for what the pointer left (deepest first), then enters for what it came over.</summary>
+    private void UpdateHover()
+    {
+        var hit = HitTest(Pointer.ScreenPosition);
+        var chain = new List<SceneObject>();
+        if (hit is { IsUI: true } ui)
+        {
+            for (var node = ui.Object; node != null; node = node.Parent)
+            {
+                chain.Add(node);
+            }
+        }
+        else if (hit is { } world)
+        {
+            chain.Add(world.Object);
+        }
+
+        var isUI = hit?.IsUI ?? false;
+        var old = hovered;
+        var oldUI = hoveredUI;
+        hovered = chain;
+        hoveredUI = isUI;
+        foreach (var node in old)
+        {
+            if (oldUI != isUI || !chain.Contains(node))
+            {
+                if (oldUI)
+                {
+                    Send<IPointerExitHandler>(node, h => h.OnPointerExit(Data(hit?.Object)));
+                }
+                else
+                {
+                    Send<IMouseExitHandler>(node, h => h.OnMouseExit());
+                }
+            }
+        }
+
+        foreach (var node in chain)
+        {
+            if (oldUI != isUI || !old.Contains(node))
+            {
+                if (isUI)
+                {
+                    Send<IPointerEnterHandler>(node, h => h.OnPointerEnter(Data(hit?.Object)));
+                }
+                else
+                {
+                    Send<IMouseEnterHandler>(node, h => h.OnMouseEnter());
+                }
+            }
+        }
+    }
+
+    private PointerEventData Data(SceneObject? hitObject, Vector2 delta = default) => new()
+    {
+        Position = Pointer.ScreenPosition,
+        PressPosition = Pointer.PressPosition,
+        Delta = delta,
+        HitObject = hitObject,
+        PressedObject = Pointer.PressedObject,
+    };
+
+    private static bool IsPressHandler(Component c) => c is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler;
+
+    private static bool IsDragHandler(Component c) => c is IBeginDragHandler or IDragHandler or IEndDragHandler;
+
+    private static SceneObject? FindUp(SceneObject start, Func<Component, bool> handles)
+    {
+        for (var node = start; node != null; node = node.Parent)
+        {
+            foreach (var component in node.Components)
+            {
+                if (handles(component) && component.IsActiveAndEnabled && !component.IsDestroyed)
+                {
+                    return node;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Calls the handler on every enabled component of the object, in component order.</summary>
+    private static void Send<T>(SceneObject target, Action<T> call)
+        where T : class
+    {
+        if (target.IsDestroyed || !target.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var component in target.Components.ToArray())
+        {
+            if (component is T handler && component.IsActiveAndEnabled && !component.IsDestroyed)
+            {
+                try
+                {
+                    call(handler);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Log.Error($"{component.GetType().Name} on '{target.Path}' failed in {typeof(T).Name}: {e}");
+                }
+            }
+        }
+    }
+
+    /// <summary>Canvases that are not inside another canvas, topmost first.</summary>
+    private List<Canvas> RootCanvases()
+    {
+        var all = Loop.FindComponents<Canvas>();
+        var roots = new List<(Canvas Canvas, int Index)>();
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i].SceneObject.Parent?.GetComponentInParent<Canvas>() == null)
+            {
+                roots.Add((all[i], i));
+            }
+        }
+
+        roots.Sort((a, b) => a.Canvas.sortingOrder != b.Canvas.sortingOrder
+            ? b.Canvas.sortingOrder.CompareTo(a.Canvas.sortingOrder)
+            : b.Index.CompareTo(a.Index));
+        return roots.Select(r => r.Canvas).ToList();
+    }
+
+    private PointerHit? HitTestUI(Vector2 screenPoint)
+    {
+        foreach (var canvas in RootCanvases())
+        {
+            var drawn = new List<SceneObject>();
+            CollectActive(canvas.SceneObject, drawn);
+            for (var i = drawn.Count - 1; i >= 0; i--)
+            {
+                foreach (var component in drawn[i].Components)
+                {
+                    if (component is IRaycastTarget target && component.IsActiveAndEnabled && !component.IsDestroyed
+                        && target.RaycastTarget && target.IsHit(screenPoint) && InsideClippers(drawn[i], screenPoint))
+                    {
+                        return new PointerHit(drawn[i], component, IsUI: true);
+                    }
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private PointerHit? HitTestWorld(Vector2 screenPoint)
+    {
+        var collider = Physics2D.OverlapPointAll(Loop, Pointer.ToWorld(screenPoint)).FirstOrDefault();
+        return collider == null ? null : new PointerHit(collider.SceneObject, collider, IsUI: false);
+    }
+
+    /// <summary>Drawing order: an object, then its children in sibling order.</summary>
+    private static void CollectActive(SceneObject node, List<SceneObject> into)
+    {
+        if (!node.ActiveInHierarchy || node.IsDestroyed)
+        {
+            return;
+        }
+
+        into.Add(node);
+        foreach (var child in node.Children)
+        {
+            CollectActive(child, into);
+        }
+    }
+
+    private static bool InsideClippers(SceneObject node, Vector2 screenPoint)
+    {
+        for (var current = node; current != null; current = current.Parent)
+        {
+            foreach (var component in current.Components)
+            {
+                if (component is IClipper clipper && component.IsActiveAndEnabled && !clipper.Contains(screenPoint))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+}

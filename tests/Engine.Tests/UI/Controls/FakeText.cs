@@ -1,0 +1,16 @@
+using Storyleaf.Engine.Scenes;
+using Storyleaf.Engine.UI.Controls;
+
+namespace Storyleaf.Engine.Tests.UI.Controls;
+
+/// <summary>A text stand-in that only keeps what it was told to show.</summary>
+public sealed class FakeText : Component, ITextContent
+{
+    public string text = string.Empty;
+
+    public string Text
+    {
+        get => text;
+        set => text = value;
+    }
+}
