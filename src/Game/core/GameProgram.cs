@@ -58,6 +58,7 @@ public static class GameProgram
 
         var settings = host.Settings with { Scene = host.Settings.Scene ?? FirstScene };
         var loop = new GameLoop();
+        Storyleaf.Engine.Input.InputSystem.Attach(loop);
         AudioLibrary.PrewarmFolder();
         using var window = new WindowedHost(loop, settings, Title);
         window.Run();
