@@ -12,6 +12,7 @@ public sealed class CommandLine
           --lang LANG      choose the language: english, romanian, german, french
                            (or en, ro, de, fr); remembered like the in-game choice
           --no-analytics   record no analytics events in this run
+          --status         print how far each chapter and story is, and quit
           --help           show this text
         """;
 
@@ -36,6 +37,8 @@ public sealed class CommandLine
 
     public bool ShowHelp { get; private set; }
 
+    public bool PrintStatus { get; private set; }
+
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
     {
@@ -51,6 +54,9 @@ public sealed class CommandLine
                     break;
                 case "--no-analytics":
                     options.NoAnalytics = true;
+                    break;
+                case "--status":
+                    options.PrintStatus = true;
                     break;
                 case "--data-dir":
                     if (!TryValue(args, ref i, out var dir, out error))

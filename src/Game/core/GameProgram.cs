@@ -4,7 +4,10 @@ using Assets.Scripts.GameController.ChapterProgress;
 using Assets.Scripts.GameController.Languages;
 using Assets.Scripts.GameController.MyPlayerPrefs;
 using Storyleaf.Engine.Analytics;
+using Storyleaf.Engine.Audio;
+using Storyleaf.Engine.Hosting;
 using Storyleaf.Engine.Logging;
+using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.Storage;
 
 namespace Storyleaf;
@@ -12,18 +15,23 @@ namespace Storyleaf;
 /// <summary>Start-up: reads the command line, sets up the player's folders and logging, then runs the game.</summary>
 public static class GameProgram
 {
+    public const string Title = "Storyleaf";
+    public const string FirstScene = "Splash";
+
     public static int Run(string[] args)
     {
-        var options = CommandLine.Parse(args, out var error);
-        if (options == null)
+        var host = HostSettings.Parse(args);
+        var options = CommandLine.Parse(host.Rest, out var error);
+        if (!host.Ok || options == null)
         {
-            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(host.Ok ? error : string.Join(Environment.NewLine, host.Errors));
             return 2;
         }
 
         if (options.ShowHelp)
         {
             Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine(HostSettings.Usage);
             return 0;
         }
 
@@ -42,10 +50,19 @@ public static class GameProgram
             PlayerPrefsService.Instance.SetLanguage(options.Language);
         }
 
-        StoryAnalytics.Initialize();
-        PrintBook(Console.Out);
+        if (options.PrintStatus)
+        {
+            PrintBook(Console.Out);
+            return 0;
+        }
+
+        var settings = host.Settings with { Scene = host.Settings.Scene ?? FirstScene };
+        var loop = new GameLoop();
+        AudioLibrary.PrewarmFolder();
+        using var window = new WindowedHost(loop, settings, Title);
+        window.Run();
         Log.RemoveSink(logFile);
-        return 0;
+        return window.ExitCode;
     }
 
     /// <summary>A text view of the book: every chapter with its state and each story's completion.</summary>
