@@ -16,7 +16,7 @@ namespace Storyleaf.Engine.Hosting;
 /// host.Run(10);                     // or host.RunUntil(() => done, maxFrames: 600)
 /// </code>
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IGameHost
 {
     public const float DefaultFrameTime = 1f / 60f;
 
@@ -27,6 +27,7 @@ public sealed class HeadlessHost
     {
         Loop = loop;
         Settings = settings ?? new HostSettings();
+        GameHost.Current = this;
         RenderingContent.Register();
         var size = Settings.Size ?? new Point(1920, 1080);
         Screen.SetSize(size.X, size.Y);
@@ -44,6 +45,14 @@ public sealed class HeadlessHost
     public float FrameTime { get; set; } = DefaultFrameTime;
 
     public int FramesRun { get; private set; }
+
+    public bool IsHeadless => true;
+
+    public bool IsFullscreen => false;
+
+    public void SetFullscreen(bool fullscreen)
+    {
+    }
 
     /// <summary>Ends a <see cref="Run"/> or <see cref="RunUntil"/> after the current frame; safe from game code.</summary>
     public void RequestStop() => stopRequested = true;

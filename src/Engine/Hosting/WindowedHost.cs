@@ -25,7 +25,7 @@ namespace Storyleaf.Engine.Hosting;
 /// return host.ExitCode;
 /// </code>
 /// </summary>
-public sealed class WindowedHost : Game
+public sealed class WindowedHost : Game, IGameHost
 {
     public static readonly Point DefaultSize = new(1280, 720);
     public static readonly Point MinimumSize = new(640, 360);
@@ -79,6 +79,7 @@ public sealed class WindowedHost : Game
         Window.KeyUp += (_, e) => OnKey(e.Key, down: false);
         Window.TextInput += (_, e) => InputQueue.Submit(new InputEvent(InputEventKind.TextInput, Key: e.Key, Character: e.Character));
         mouseWatch = OnSdlEvent;
+        GameHost.Current = this;
     }
 
     public GameLoop Loop { get; }
@@ -99,6 +100,21 @@ public sealed class WindowedHost : Game
 
     /// <summary>Raised after each drawn frame's draw list was built; for tools and tests.</summary>
     public event Action<DrawList>? FrameDrawn;
+
+    public bool IsHeadless => false;
+
+    public bool IsFullscreen => graphics.IsFullScreen;
+
+    public void SetFullscreen(bool fullscreen)
+    {
+        if (fullscreen != graphics.IsFullScreen)
+        {
+            ToggleFullscreen();
+        }
+    }
+
+    /// <summary>Closes the window after the current frame.</summary>
+    public void RequestStop() => Exit();
 
     /// <summary>Saves the next frame into the data folder's "screenshots" (what F12 does).</summary>
     public void RequestScreenshot() => screenshotRequested = true;
@@ -201,6 +217,11 @@ public sealed class WindowedHost : Game
             {
                 SdlNative.DelEventWatch(mouseWatch);
                 mouseHooked = false;
+            }
+
+            if (GameHost.Current == this)
+            {
+                GameHost.Current = null;
             }
 
             renderer?.Dispose();

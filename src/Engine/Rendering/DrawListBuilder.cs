@@ -128,11 +128,11 @@ public static class DrawListBuilder
         }
 
         var mask = node.GetComponent<Mask>();
-        if (mask != null && Shows(mask, includeInactive))
+        if (mask != null && Shows(mask, includeInactive) && mask.ClipPolygon() is { Length: >= 3 } polygon)
         {
             var inner = new Vector2[clips.Length + 1][];
             clips.CopyTo(inner, 0);
-            inner[^1] = mask.ClipPolygon();
+            inner[^1] = polygon;
             clips = inner;
         }
 

@@ -23,7 +23,7 @@ public sealed class Mask : Component, IClipper
         for (var node = SceneObject; node != null; node = node.Parent)
         {
             var mask = node.GetComponent<Mask>();
-            if (mask != null && mask.Enabled && !Polygon.ContainsPoint(mask.ClipPolygon(), screenPoint))
+            if (mask != null && mask.Enabled && mask.ClipPolygon() is { Length: >= 3 } polygon && !Polygon.ContainsPoint(polygon, screenPoint))
             {
                 return false;
             }

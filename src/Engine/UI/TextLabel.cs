@@ -1,3 +1,4 @@
+using System.Text;
 using Microsoft.Xna.Framework;
 using Storyleaf.Engine.Logging;
 using Storyleaf.Engine.Rendering;
@@ -70,7 +71,8 @@ public sealed class TextLabel : Component, ISceneDrawable, IRaycastTarget, ITint
         if (cached == null || cacheKey != key)
         {
             var options = new TextLayoutOptions(pixels, box, horizontalAlignment, verticalAlignment, wrap, lineSpacing);
-            cached = TextLayout.Layout(text, TextFonts.Measurer(bold, pixels), options);
+            // Letters typed as a base and a combining mark use the font's own composed glyph.
+            cached = TextLayout.Layout(text.Normalize(NormalizationForm.FormC), TextFonts.Measurer(bold, pixels), options);
             cacheKey = key;
         }
 

@@ -13,7 +13,6 @@ namespace Storyleaf.Engine.Tests.Hosting;
 /// <summary>Counts its frames and can stop its host.</summary>
 public sealed class HeadlessFrameProbe : Component
 {
-    public static HeadlessHost? Host;
     public int stopAt;
 
     public int Updates { get; private set; }
@@ -23,7 +22,7 @@ public sealed class HeadlessFrameProbe : Component
         Updates++;
         if (Updates == stopAt)
         {
-            Host?.RequestStop();
+            GameHost.Current?.RequestStop();
         }
     }
 }
@@ -36,7 +35,6 @@ public sealed class HeadlessHostTests : IDisposable
     {
         Resources.Root = previousRoot;
         Screen.SetSize(1920, 1080);
-        HeadlessFrameProbe.Host = null;
         InputQueue.Clear();
     }
 
@@ -45,7 +43,6 @@ public sealed class HeadlessHostTests : IDisposable
         var loop = new GameLoop();
         var host = new HeadlessHost(loop, settings);
         var counter = loop.ActiveScene.Add(new SceneObject("Counter")).AddComponent<HeadlessFrameProbe>();
-        HeadlessFrameProbe.Host = host;
         return (host, counter);
     }
 
@@ -78,6 +75,8 @@ public sealed class HeadlessHostTests : IDisposable
     {
         var (host, counter) = Start();
         counter.stopAt = 5;
+        Assert.Same(host, GameHost.Current);
+        Assert.True(GameHost.Current!.IsHeadless);
 
         Assert.Equal(5, host.Run());
         Assert.Equal(5, counter.Updates);

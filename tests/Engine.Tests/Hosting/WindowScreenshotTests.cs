@@ -77,6 +77,8 @@ public sealed class WindowScreenshotTests : IDisposable
                         break;
                 }
             };
+            Assert.Same(host, GameHost.Current);
+            Assert.False(host.IsHeadless);
             host.Run();
 
             Assert.Equal(0, host.ExitCode);

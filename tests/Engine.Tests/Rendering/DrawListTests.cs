@@ -269,6 +269,20 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void AMaskWithoutARectangle_ShouldClipNothing()
+    {
+        var canvas = world.AddCanvas("Canvas");
+        var holder = world.Add("Holder", canvas.SceneObject);
+        var mask = holder.AddComponent<Mask>();
+        world.AddRect("Content", holder, new Vector2(50, 50)).SceneObject.AddComponent<Image>();
+
+        var item = Assert.Single(world.Build().Items);
+
+        Assert.Empty(item.Clips);
+        Assert.True(mask.Contains(new Vector2(-1000, -1000)));
+    }
+
+    [Fact]
     public void MaskContains_ShouldHonourEveryMaskAbove()
     {
         var canvas = world.AddCanvas("Canvas");

@@ -130,4 +130,16 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(new Vector2(390f, 285f), DrawContext.Apply(new Vector2(10, 10), run.LayoutToScreen));
         Assert.Equal(label.color, item.Tint);
     }
+
+    [Fact]
+    public void ALabel_ShouldDrawABaseAndCombiningMarkAsTheComposedLetter()
+    {
+        var canvas = world.AddCanvas("Canvas");
+        var label = world.AddRect("Label", canvas.SceneObject, new Vector2(400, 100)).SceneObject.AddComponent<TextLabel>();
+        label.text = "s\u0326i t\u0326a\u0306";
+
+        var line = Assert.Single(Assert.Single(world.Build().Items).Text!.Layout.Lines);
+
+        Assert.Equal("\u0219i \u021Bă", line.Text);
+    }
 }
