@@ -140,6 +140,24 @@ public sealed class BoundEventTests : IDisposable
         Assert.Contains(problem, e.Problem, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("/Nowhere", "Open", "Listener", 14)]
+    [InlineData("/Book", "Shut", "Listener", 15)]
+    [InlineData("/Book", "Open", "Camera", 16)]
+    public void AnErrorInABlockBinding_ShouldNameTheLineOfTheWrongPart(string target, string call, string component, int line)
+    {
+        var e = Assert.Throws<ContentLoadException>(() => LoadWithEmitter($"""
+                    onClick:
+                      - target: /Book
+                        call: Open
+                      - target: {target}
+                        call: {call}
+                        component: {component}
+            """));
+
+        Assert.Equal(line, e.Line);
+    }
+
     [Fact]
     public void AFailingCall_ShouldBeLoggedAndTheOthersShouldStillRun()
     {
