@@ -146,7 +146,7 @@ public sealed class EventBinding
         return parameters.Length == 1 && parameters[0].ParameterType == type;
     }
 
-    /// <summary>The types an argument may be read as, most specific first.</summary>
+    /// <summary>The types an argument may be read as, narrowest first.</summary>
     private static IEnumerable<Type> Readings(BindingArgument argument)
     {
         if (argument.Quoted)

@@ -10,9 +10,9 @@ namespace Storyleaf.Engine.Events;
 /// objects with a collider (through the mouse handlers) alike:
 /// <code>
 /// - type: PointerEvents
-///   onPointerDown: [ { target: /Pages, call: BeginTurn } ]
-///   onBeginDrag:   [ { target: /Pages, call: FollowPointer } ]
-///   onPointerUp:   [ { target: /Pages, call: EndTurn } ]
+///   onPointerDown: [ { target: /Lever, call: Grab } ]
+///   onBeginDrag:   [ { target: /Lever, call: FollowPointer } ]
+///   onPointerUp:   [ { target: /Lever, call: Release } ]
 /// </code>
 /// A drag begins once the pointer moved <see cref="InputSystem.DragThreshold"/> pixels from the
 /// press; after that the press is no click.

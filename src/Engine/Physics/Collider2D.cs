@@ -33,7 +33,7 @@ public abstract class Collider2D : Component
     /// <summary>The static body made for a collider that has no rigidbody.</summary>
     internal Body? OwnBody { get; set; }
 
-    internal ShapeSpec BuiltSpec { get; set; }
+    internal ShapeRecipe BuiltRecipe { get; set; }
 
     internal Vector2 LastPushedPosition { get; set; }
 
@@ -62,9 +62,9 @@ public abstract class Collider2D : Component
     public abstract bool OverlapPoint(Vector2 worldPoint);
 
     /// <summary>The shape in body-local units for the given world scale.</summary>
-    internal abstract ShapeSpec Spec(Vector2 scale);
+    internal abstract ShapeRecipe Recipe(Vector2 scale);
 
-    internal ShapeSpec CurrentSpec() => Spec(Transform.LossyScale) with
+    internal ShapeRecipe CurrentRecipe() => Recipe(Transform.LossyScale) with
     {
         Trigger = isTrigger,
         Friction = friction,
@@ -85,7 +85,7 @@ internal enum ShapeKind
 }
 
 /// <summary>Everything a fixture is built from; a change means the fixture is rebuilt.</summary>
-internal readonly record struct ShapeSpec(ShapeKind Kind, Vector2 Center, Vector2 HalfSize, float Radius)
+internal readonly record struct ShapeRecipe(ShapeKind Kind, Vector2 Center, Vector2 HalfSize, float Radius)
 {
     public bool Trigger { get; init; }
 
@@ -143,7 +143,7 @@ public sealed class BoxCollider2D : Collider2D
         return MathF.Abs(local.X) <= MathF.Abs(size.X) / 2f && MathF.Abs(local.Y) <= MathF.Abs(size.Y) / 2f;
     }
 
-    internal override ShapeSpec Spec(Vector2 scale) =>
+    internal override ShapeRecipe Recipe(Vector2 scale) =>
         new(ShapeKind.Box, offset * scale, new Vector2(MathF.Abs(size.X * scale.X), MathF.Abs(size.Y * scale.Y)) / 2f, 0f);
 
     private Vector2 Corner(float x, float y) => XY(Transform.TransformPoint(new Vector3(offset.X + x, offset.Y + y, 0f)));
@@ -184,6 +184,6 @@ public sealed class CircleCollider2D : Collider2D
 
     public override bool OverlapPoint(Vector2 worldPoint) => Vector2.DistanceSquared(worldPoint, WorldCenter) <= WorldRadius * WorldRadius;
 
-    internal override ShapeSpec Spec(Vector2 scale) =>
+    internal override ShapeRecipe Recipe(Vector2 scale) =>
         new(ShapeKind.Circle, offset * scale, Vector2.Zero, MathF.Abs(radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
 }

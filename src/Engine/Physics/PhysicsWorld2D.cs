@@ -61,8 +61,8 @@ public sealed class PhysicsWorld2D
         }
 
         // Rebuilt fixtures start without contacts, so the filter decides afresh on the next step.
-        a.BuiltSpec = default;
-        b.BuiltSpec = default;
+        a.BuiltRecipe = default;
+        b.BuiltRecipe = default;
     }
 
     public bool IsIgnored(Collider2D? a, Collider2D? b) => a != null && b != null && ignored.Contains(new Pair(a, b));
@@ -253,7 +253,7 @@ public sealed class PhysicsWorld2D
         var area = 0f;
         foreach (var fixture in body.FixtureList)
         {
-            area += (fixture.Tag as Collider2D)?.BuiltSpec.Area ?? 0f;
+            area += (fixture.Tag as Collider2D)?.BuiltRecipe.Area ?? 0f;
         }
 
         if (area <= 0f)
@@ -275,8 +275,8 @@ public sealed class PhysicsWorld2D
     {
         var rigidbody = collider.AttachedRigidbody;
         var targetBody = rigidbody?.World == this ? rigidbody.Body : null;
-        var spec = collider.CurrentSpec();
-        if (collider.Fixture != null && spec == collider.BuiltSpec && collider.Fixture.Body == (targetBody ?? collider.OwnBody))
+        var recipe = collider.CurrentRecipe();
+        if (collider.Fixture != null && recipe == collider.BuiltRecipe && collider.Fixture.Body == (targetBody ?? collider.OwnBody))
         {
             return;
         }
@@ -297,14 +297,14 @@ public sealed class PhysicsWorld2D
         }
 
         var body = targetBody ?? collider.OwnBody!;
-        var fixture = new Fixture(spec.CreateShape())
+        var fixture = new Fixture(recipe.CreateShape())
         {
-            IsSensor = spec.Trigger,
-            Friction = spec.Friction,
-            Restitution = spec.Bounciness,
+            IsSensor = recipe.Trigger,
+            Friction = recipe.Friction,
+            Restitution = recipe.Bounciness,
             Tag = collider,
         };
-        collider.BuiltSpec = spec;
+        collider.BuiltRecipe = recipe;
         collider.Fixture = fixture;
         body.Add(fixture);
         if (rigidbody?.Body == body)

@@ -545,13 +545,18 @@ public static class SceneFile
             context.AddResolver((scene, root) =>
             {
                 var target = (SceneObject)context.Resolve(targetNode ?? map, path, typeof(SceneObject), owner, scene, root)!;
+                if (component != null && !target.Components.Any(c => c.GetType().Name == component || c.GetType().FullName == component))
+                {
+                    throw Error(file, componentNode!, $"'{target.Path}' has no {component}");
+                }
+
                 try
                 {
                     bound.AddBinding(EventBinding.Create(target, method, component, argument, bound.ValueType));
                 }
                 catch (ArgumentException e)
                 {
-                    throw Error(file, componentNode != null && e.Message.EndsWith($"no {component}", StringComparison.Ordinal) ? componentNode : callNode, e.Message);
+                    throw Error(file, callNode, e.Message);
                 }
             });
         }

@@ -20,11 +20,11 @@ public sealed class BoundEventTests : IDisposable
         return loop.LoadSceneNow("Events");
     }
 
-    /// <summary>A scene with listeners at /Book and /Sounds/Click and an emitter whose component lines follow.</summary>
+    /// <summary>A scene with listeners at /Cabinet and /Sounds/Click and an emitter whose component lines follow.</summary>
     private Scene LoadWithEmitter(string emitterFields) => Load($"""
         objects:
-          - name: Book
-            components: [ {"{"} type: Listener, label: book {"}"}, {"{"} type: OtherListener {"}"} ]
+          - name: Cabinet
+            components: [ {"{"} type: Listener, label: cabinet {"}"}, {"{"} type: OtherListener {"}"} ]
           - name: Sounds
             children:
               - name: Click
@@ -41,29 +41,29 @@ public sealed class BoundEventTests : IDisposable
     public void SceneBindings_ShouldBeCalledInOrderAndThenCodeSubscribers()
     {
         var scene = LoadWithEmitter("""
-                    onClick: [ { target: /Book, call: Open }, { target: /Sounds/Click, call: Play, arg: soft }, { target: /Book, call: Open, component: OtherListener } ]
+                    onClick: [ { target: /Cabinet, call: Open }, { target: /Sounds/Click, call: Play, arg: soft }, { target: /Cabinet, call: Open, component: OtherListener } ]
             """);
         var emitter = EmitterOf(scene);
         emitter.onClick.Invoked += () => Listener.Journal.Add("code");
 
         emitter.onClick.Invoke();
 
-        Assert.Equal(new[] { "book.Open", "click.Play(soft)", "other.Open", "code" }, Listener.Journal);
+        Assert.Equal(new[] { "cabinet.Open", "click.Play(soft)", "other.Open", "code" }, Listener.Journal);
         Assert.Same(emitter, emitter.onClick.Owner);
         Assert.Equal(3, emitter.onClick.Bindings.Count);
     }
 
     [Theory]
-    [InlineData("3", "book.Set(int 3)")]
-    [InlineData("-2.5", "book.Set(float -2.5)")]
-    [InlineData("'3'", "book.Set(string 3)")]
-    [InlineData("true", "book.Set(bool True)")]
-    [InlineData("\"true\"", "book.Set(string true)")]
-    [InlineData("hello", "book.Set(string hello)")]
+    [InlineData("3", "cabinet.Set(int 3)")]
+    [InlineData("-2.5", "cabinet.Set(float -2.5)")]
+    [InlineData("'3'", "cabinet.Set(string 3)")]
+    [InlineData("true", "cabinet.Set(bool True)")]
+    [InlineData("\"true\"", "cabinet.Set(string true)")]
+    [InlineData("hello", "cabinet.Set(string hello)")]
     public void AnArgument_ShouldPickTheOverloadItReadsAsMostNaturally(string arg, string expected)
     {
         var scene = LoadWithEmitter($$"""
-                    onClick: [ { target: /Book, call: Set, arg: {{arg}} } ]
+                    onClick: [ { target: /Cabinet, call: Set, arg: {{arg}} } ]
             """);
 
         EmitterOf(scene).onClick.Invoke();
@@ -75,19 +75,19 @@ public sealed class BoundEventTests : IDisposable
     public void AWholeNumber_ShouldReachAFloatParameter()
     {
         var scene = LoadWithEmitter("""
-                    onClick: [ { target: /Book, call: Volume, arg: 2 } ]
+                    onClick: [ { target: /Cabinet, call: Volume, arg: 2 } ]
             """);
 
         EmitterOf(scene).onClick.Invoke();
 
-        Assert.Equal(new[] { "book.Volume(2)" }, Listener.Journal);
+        Assert.Equal(new[] { "cabinet.Volume(2)" }, Listener.Journal);
     }
 
     [Fact]
     public void AnEventWithAValue_ShouldPassItToMethodsThatTakeItAndKeepFixedArguments()
     {
         var scene = LoadWithEmitter("""
-                    onChanged: [ { target: /Book, call: Choose }, { target: /Book, call: Open }, { target: /Sounds/Click, call: Choose, arg: 7 } ]
+                    onChanged: [ { target: /Cabinet, call: Choose }, { target: /Cabinet, call: Open }, { target: /Sounds/Click, call: Choose, arg: 7 } ]
             """);
         var seen = new List<int>();
         var emitter = EmitterOf(scene);
@@ -95,7 +95,7 @@ public sealed class BoundEventTests : IDisposable
 
         emitter.onChanged.Invoke(2);
 
-        Assert.Equal(new[] { "book.Choose(2)", "book.Open", "click.Choose(7)" }, Listener.Journal);
+        Assert.Equal(new[] { "cabinet.Choose(2)", "cabinet.Open", "click.Choose(7)" }, Listener.Journal);
         Assert.Equal(new[] { 2 }, seen);
     }
 
@@ -121,12 +121,12 @@ public sealed class BoundEventTests : IDisposable
 
     [Theory]
     [InlineData("{ target: /Nowhere, call: Open }", "no object at '/Nowhere'")]
-    [InlineData("{ target: /Book, call: Shut }", "'/Book' has no public method 'Shut'")]
-    [InlineData("{ target: /Book, call: Open, arg: 3 }", "none taking one int or float or string argument ('3')")]
-    [InlineData("{ target: /Book, call: TwoArguments }", "none taking no argument")]
-    [InlineData("{ target: /Book, call: Open, component: Camera }", "'/Book' has no Camera")]
-    [InlineData("{ target: /Book, method: Open }", "unknown key 'method'")]
-    [InlineData("{ target: /Book }", "needs a 'call'")]
+    [InlineData("{ target: /Cabinet, call: Shut }", "'/Cabinet' has no public method 'Shut'")]
+    [InlineData("{ target: /Cabinet, call: Open, arg: 3 }", "none taking one int or float or string argument ('3')")]
+    [InlineData("{ target: /Cabinet, call: TwoArguments }", "none taking no argument")]
+    [InlineData("{ target: /Cabinet, call: Open, component: Camera }", "'/Cabinet' has no Camera")]
+    [InlineData("{ target: /Cabinet, method: Open }", "unknown key 'method'")]
+    [InlineData("{ target: /Cabinet }", "needs a 'call'")]
     public void AWrongBinding_ShouldFailTheLoadNamingFileAndLine(string binding, string problem)
     {
         var e = Assert.Throws<ContentLoadException>(() => LoadWithEmitter($"""
@@ -140,11 +140,29 @@ public sealed class BoundEventTests : IDisposable
         Assert.Contains(problem, e.Problem, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("/Nowhere", "Open", "Listener", 14)]
+    [InlineData("/Cabinet", "Shut", "Listener", 15)]
+    [InlineData("/Cabinet", "Open", "Camera", 16)]
+    public void AnErrorInABlockBinding_ShouldNameTheLineOfTheWrongPart(string target, string call, string component, int line)
+    {
+        var e = Assert.Throws<ContentLoadException>(() => LoadWithEmitter($"""
+                    onClick:
+                      - target: /Cabinet
+                        call: Open
+                      - target: {target}
+                        call: {call}
+                        component: {component}
+            """));
+
+        Assert.Equal(line, e.Line);
+    }
+
     [Fact]
     public void AFailingCall_ShouldBeLoggedAndTheOthersShouldStillRun()
     {
         var scene = LoadWithEmitter("""
-                    onClick: [ { target: /Book, call: Fail }, { target: /Book, call: Open } ]
+                    onClick: [ { target: /Cabinet, call: Fail }, { target: /Cabinet, call: Open } ]
             """);
         var emitter = EmitterOf(scene);
         emitter.onClick.Invoked += () => throw new InvalidOperationException("subscriber broke");
@@ -153,7 +171,7 @@ public sealed class BoundEventTests : IDisposable
 
         emitter.onClick.Invoke();
 
-        Assert.Equal(new[] { "book.Open", "code" }, Listener.Journal);
+        Assert.Equal(new[] { "cabinet.Open", "code" }, Listener.Journal);
         Assert.Equal(2, capture.Errors.Count);
         Assert.Contains("broken on purpose", capture.Errors[0], StringComparison.Ordinal);
     }
@@ -163,13 +181,13 @@ public sealed class BoundEventTests : IDisposable
     {
         var scene = LoadWithEmitter(string.Empty);
         var emitter = EmitterOf(scene);
-        var book = scene.Find("/Book")!;
+        var cabinet = scene.Find("/Cabinet")!;
 
-        emitter.onClick.AddBinding(book, "Play", new BindingArgument("page"));
-        Assert.Throws<ArgumentException>(() => emitter.onClick.AddBinding(book, "Vanish"));
+        emitter.onClick.AddBinding(cabinet, "Play", new BindingArgument("creak"));
+        Assert.Throws<ArgumentException>(() => emitter.onClick.AddBinding(cabinet, "Vanish"));
         emitter.onClick.Invoke();
 
-        Assert.Equal(new[] { "book.Play(page)" }, Listener.Journal);
+        Assert.Equal(new[] { "cabinet.Play(creak)" }, Listener.Journal);
     }
 
     [Fact]
@@ -210,22 +228,22 @@ public sealed class BoundEventTests : IDisposable
             objects:
               - name: Shelf
                 children:
-                  - name: Book
+                  - name: Cabinet
                     components:
-                      - { type: Listener, label: book }
+                      - { type: Listener, label: cabinet }
                       - type: Emitter
                         onClick: [ { target: ., call: Open }, { target: /Lamp, call: Open } ]
               - name: Lamp
                 components: [ { type: Listener, label: lamp } ]
             """);
-        var original = scene.Find("/Shelf/Book")!;
+        var original = scene.Find("/Shelf/Cabinet")!;
 
         var copy = Objects.Instantiate(original, original.Parent);
         copy.GetComponent<Listener>()!.label = "copy";
         copy.GetComponent<Emitter>()!.onClick.Invoke();
         original.GetComponent<Emitter>()!.onClick.Invoke();
 
-        Assert.Equal(new[] { "copy.Open", "lamp.Open", "book.Open", "lamp.Open" }, Listener.Journal);
+        Assert.Equal(new[] { "copy.Open", "lamp.Open", "cabinet.Open", "lamp.Open" }, Listener.Journal);
     }
 
     [Fact]
@@ -258,7 +276,7 @@ public sealed class BoundEventTests : IDisposable
     public void AReferenceInsideAStruct_ShouldBeRefusedWithItsLine()
     {
         var e = Assert.Throws<ContentLoadException>(() => LoadWithEmitter("""
-                    pair: { a: 1, target: /Book }
+                    pair: { a: 1, target: /Cabinet }
             """));
 
         Assert.Equal(11, e.Line);

@@ -19,21 +19,21 @@ public sealed class PointerEventsTests : IDisposable
         Listener.Journal.Clear();
     }
 
-    /// <summary>A page at the screen centre, 200 pixels wide, as a world object or a canvas element.</summary>
-    private void Page(bool ui)
+    /// <summary>A panel at the screen centre, 200 pixels wide, as a world object or a canvas element.</summary>
+    private void Panel(bool ui)
     {
-        var page = ui
-            ? Element(Canvas(loop, "Canvas"), "Page", Vector2.Zero, new Vector2(200f, 200f))
-            : Thing(loop, "Page", Vector2.Zero, new Vector2(2f, 2f));
-        page.AddComponent<Listener>();
-        var events = page.AddComponent<PointerEvents>();
+        var panel = ui
+            ? Element(Canvas(loop, "Canvas"), "Panel", Vector2.Zero, new Vector2(200f, 200f))
+            : Thing(loop, "Panel", Vector2.Zero, new Vector2(2f, 2f));
+        panel.AddComponent<Listener>();
+        var events = panel.AddComponent<PointerEvents>();
         foreach (var (bound, name) in new[]
         {
             (events.onPointerDown, "down"), (events.onPointerUp, "up"), (events.onClick, "click"), (events.onBeginDrag, "begin"),
             (events.onDrag, "drag"), (events.onEndDrag, "end"), (events.onPointerEnter, "enter"), (events.onPointerExit, "exit"),
         })
         {
-            bound.AddBinding(page, nameof(Listener.Play), new BindingArgument(name));
+            bound.AddBinding(panel, nameof(Listener.Play), new BindingArgument(name));
         }
 
         Frame(loop);
@@ -46,7 +46,7 @@ public sealed class PointerEventsTests : IDisposable
     [InlineData(true)]
     public void AClick_ShouldRaiseDownUpAndClickAfterTheEnter(bool ui)
     {
-        Page(ui);
+        Panel(ui);
 
         Click(loop, 960, 540);
         InputQueue.PointerMove(new Vector2(10, 10));
@@ -60,7 +60,7 @@ public sealed class PointerEventsTests : IDisposable
     [InlineData(true)]
     public void ADrag_ShouldBeginPastTheThresholdAndEndWithoutAClick(bool ui)
     {
-        Page(ui);
+        Panel(ui);
 
         InputQueue.PointerDown(new Vector2(960, 540));
         Frame(loop);
