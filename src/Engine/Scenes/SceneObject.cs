@@ -121,13 +121,18 @@ public sealed class SceneObject
     /// <summary>The first direct child with the name, or null.</summary>
     public SceneObject? FindChild(string name) => children.FirstOrDefault(c => c.Name == name);
 
-    /// <summary>A descendant by relative path ("Lid/Handle"); "" is this object; ".." goes up.</summary>
+    /// <summary>A descendant by relative path ("Lid/Handle"); "" and "." are this object; ".." goes up.</summary>
     public SceneObject? Find(string relativePath)
     {
         var node = this;
         foreach (var part in relativePath.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
-            node = part == ".." ? node.parent : node.FindChild(part);
+            node = part switch
+            {
+                "." => node,
+                ".." => node.parent,
+                _ => node.FindChild(part),
+            };
             if (node == null)
             {
                 return null;

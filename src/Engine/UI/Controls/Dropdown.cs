@@ -7,12 +7,6 @@ using Keyboard = Storyleaf.Engine.Input.Keyboard;
 
 namespace Storyleaf.Engine.UI.Controls;
 
-/// <summary>Something that shows a line of text; controls write their labels through it.</summary>
-public interface ITextContent
-{
-    string Text { get; set; }
-}
-
 /// <summary>
 /// A choice among a few strings. A click opens a list of the options below it; choosing one,
 /// pressing anywhere else, or Esc closes it. The list is built at run time from
@@ -41,7 +35,7 @@ public sealed class Dropdown : Component, IPointerClickHandler
     public SceneObject? template;
 
     /// <summary>Shows the chosen option; the first text among the children when not set.</summary>
-    public ITextContent? captionText;
+    public ITextDisplay? captionText;
 
     public float itemSpacing;
 
@@ -178,7 +172,7 @@ public sealed class Dropdown : Component, IPointerClickHandler
             template.SetActive(false);
         }
 
-        captionText ??= SceneObject.GetComponentInChildren<ITextContent>();
+        captionText ??= SceneObject.GetComponentInChildren<ITextDisplay>();
         value = Math.Clamp(value, 0, Math.Max(0, options.Count - 1));
         RefreshCaption();
     }
@@ -280,7 +274,7 @@ public sealed class Dropdown : Component, IPointerClickHandler
 /// </summary>
 public sealed class DropdownItem : Component, IPointerClickHandler
 {
-    public ITextContent? label;
+    public ITextDisplay? label;
 
     public SceneObject? checkmark;
 
@@ -297,7 +291,7 @@ public sealed class DropdownItem : Component, IPointerClickHandler
         owner = dropdown;
         Index = index;
         Text = text;
-        var shown = label ?? SceneObject.GetComponentInChildren<ITextContent>(includeInactive: true);
+        var shown = label ?? SceneObject.GetComponentInChildren<ITextDisplay>(includeInactive: true);
         if (shown != null)
         {
             shown.Text = text;
