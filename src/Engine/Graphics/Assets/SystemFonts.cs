@@ -38,8 +38,8 @@ public static class SystemFonts
     /// <summary>Rounded families in order of preference, then the plain fallback.</summary>
     public static IReadOnlyList<string> PreferredFamilies { get; } = new[]
     {
-        "Comfortaa",
         "Quicksand",
+        "Comfortaa",
         "Nunito",
         "Varela Round",
         "M PLUS Rounded 1c",

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using Storyleaf.Engine.Graphics.Assets;
+
+namespace Storyleaf.Game.Tests.EndToEnd;
+
+/// <summary>Runs the real game executable in a child process, with its own data folder.</summary>
+public sealed class GameProcess : IDisposable
+{
+    private readonly List<Process> processes = new();
+    private readonly List<string> output = new();
+
+    public GameProcess()
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "storyleaf-e2e", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+    }
+
+    public string DataDir { get; }
+
+    /// <summary>What the started processes printed, for failure messages.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (output)
+            {
+                return string.Join("\n", output);
+            }
+        }
+    }
+
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "storyleaf.dll");
+
+    /// <summary>Starts the game (or any program) and returns its process; environment values override the parent's.</summary>
+    public Process Start(string program, IEnumerable<string> args, IDictionary<string, string>? environment = null)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[key] = value;
+        }
+
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) => Remember(e.Data);
+        process.ErrorDataReceived += (_, e) => Remember(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        processes.Add(process);
+        return process;
+    }
+
+    public Process StartGame(IEnumerable<string> gameArgs, IDictionary<string, string>? environment = null) =>
+        Start("dotnet", new[] { GameDll, "--data-dir", DataDir, "--no-analytics" }.Concat(gameArgs), environment);
+
+    /// <summary>Runs a short command to its end and returns its standard output.</summary>
+    public static (int ExitCode, string Output) Run(string program, IEnumerable<string> args, IDictionary<string, string>? environment = null, int timeoutMs = 20000)
+    {
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[key] = value;
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutMs))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, output.Result);
+        }
+
+        return (process.ExitCode, output.Result);
+    }
+
+    /// <summary>The mean brightness (0–255) of a rectangle of an image, x and y from the top left.</summary>
+    public static double Brightness(RasterImage image, int x, int y, int width, int height)
+    {
+        double sum = 0;
+        for (var row = y; row < y + height; row++)
+        {
+            for (var column = x; column < x + width; column++)
+            {
+                var p = image.GetPixel(column, row);
+                sum += (p.R + p.G + p.B) / 3.0;
+            }
+        }
+
+        return sum / (width * height);
+    }
+
+    public static bool WaitFor(Func<bool> condition, TimeSpan timeout) => SpinWait.SpinUntil(() =>
+    {
+        if (condition())
+        {
+            return true;
+        }
+
+        Thread.Sleep(100);
+        return false;
+    }, timeout);
+
+    private void Remember(string? line)
+    {
+        if (line != null)
+        {
+            lock (output)
+            {
+                output.Add(line);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var process in processes)
+        {
+            try
+            {
+                if (!process.HasExited)
+                {
+                    process.Kill(entireProcessTree: true);
+                    process.WaitForExit(5000);
+                }
+            }
+            catch (InvalidOperationException)
+            {
+            }
+
+            process.Dispose();
+        }
+
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
