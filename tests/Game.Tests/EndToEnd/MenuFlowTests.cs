@@ -1,0 +1,121 @@
+using Assets.Scripts.GameController;
+using Assets.Scripts.GameController.ChapterProgress;
+using Assets.Scripts.GameController.Scenes;
+using Microsoft.Xna.Framework;
+using Storyleaf.Engine.Audio;
+using Storyleaf.Engine.Content;
+using Storyleaf.Engine.Hosting;
+using Storyleaf.Engine.Input;
+using Storyleaf.Engine.Scenes;
+using Storyleaf.Engine.UI;
+using Storyleaf.Game.Tests.Support;
+using Xunit;
+
+namespace Storyleaf.Game.Tests.EndToEnd;
+
+/// <summary>The shipped menu scenes played headless through the real input path.</summary>
+public sealed class MenuFlowTests : IDisposable
+{
+    private readonly TestWorld world = new();
+    private readonly GameLoop loop = new();
+    private HeadlessHost? host;
+
+    public MenuFlowTests()
+    {
+        Resources.Root = Resources.DefaultRoot;
+        AudioDevice.Silent = true;
+        InputQueue.Clear();
+        InputSystem.Attach(loop);
+    }
+
+    public void Dispose()
+    {
+        AudioDevice.Silent = false;
+        InputQueue.Clear();
+        world.Dispose();
+    }
+
+    private void Start(string scene) => host = new HeadlessHost(loop, new HostSettings { Scene = scene });
+
+    private void Seconds(float seconds) => host!.Run((int)Math.Ceiling(seconds * 60));
+
+    /// <summary>Presses and releases the pointer on the middle of a user-interface object.</summary>
+    private void Tap(string path)
+    {
+        var target = loop.ActiveScene.Find(path) ?? throw new InvalidOperationException($"no {path} in {loop.ActiveScene.Name}");
+        var corners = target.GetComponent<RectTransform>()!.GetWorldCorners();
+        var centre = (corners[0] + corners[2]) / 2f;
+        InputQueue.PointerMove(centre);
+        InputQueue.PointerDown(centre);
+        InputQueue.PointerUp(centre);
+        Seconds(0.1f);
+    }
+
+    [Fact]
+    public void TheSplash_ShouldLeadToTheBookAndTheBookToAChapterPageAndBack()
+    {
+        Start("Splash");
+        Seconds(3.2f);
+        Assert.Equal("BookNavigatorScene", loop.ActiveScene.Name);
+
+        Tap("/Canvas/NextPage");
+        Assert.Equal(2, loop.ActiveScene.Find("/Canvas/BookRoot/Book")!.GetComponent<BookBehaviour>()!.currentPage);
+        Tap("/Canvas/BookRoot/Book/RightNext");
+        Seconds(1f);
+        Assert.Equal("Chapter1", loop.ActiveScene.Name);
+        Assert.Equal("Chapter1", GameController.Instance.LastDisplayedChapterName);
+
+        Tap("/ChapterPage/Canvas/Page/Back");
+        Seconds(1f);
+
+        Assert.Equal("BookNavigatorScene", loop.ActiveScene.Name);
+        Assert.IsType<BookNavigatorScene>(GameController.Instance.CurrentScene);
+        Assert.Empty(world.Logs.Errors);
+    }
+
+    [Fact]
+    public void ALockedChapter_ShouldNotOpen()
+    {
+        Start("BookNavigatorScene");
+        Seconds(0.2f);
+        Tap("/Canvas/NextPage");
+        Tap("/Canvas/NextPage");
+
+        Tap("/Canvas/BookRoot/Book/RightNext");
+        Seconds(1f);
+
+        Assert.Equal("BookNavigatorScene", loop.ActiveScene.Name);
+        Assert.Equal(4, loop.ActiveScene.Find("/Canvas/BookRoot/Book")!.GetComponent<BookBehaviour>()!.currentPage);
+    }
+
+    [Fact]
+    public void ASolvedFirstChapter_ShouldOpenTheSecond()
+    {
+        ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
+        Start("BookNavigatorScene");
+        Seconds(0.2f);
+        Tap("/Canvas/NextPage");
+        Tap("/Canvas/NextPage");
+
+        Tap("/Canvas/BookRoot/Book/RightNext");
+        Seconds(1f);
+
+        Assert.Equal("Chapter2", loop.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void TheMusic_ShouldSurviveSceneChangesAsOneObject()
+    {
+        Start("BookNavigatorScene");
+        Seconds(0.2f);
+        var music = BookBackgroundMusic.instance;
+
+        GameController.Instance.CurrentScene = new ChapterScene("Chapter1");
+        Seconds(0.2f);
+
+        Assert.NotNull(music);
+        Assert.Same(music, BookBackgroundMusic.instance);
+        Assert.Single(loop.FindComponents<BookBackgroundMusic>(includeInactive: true));
+        Assert.True(music!.bookAudioSource!.IsPlaying);
+    }
+}
