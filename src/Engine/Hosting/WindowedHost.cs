@@ -28,6 +28,9 @@ namespace Storyleaf.Engine.Hosting;
 public sealed class WindowedHost : Game, IGameHost
 {
     public static readonly Point DefaultSize = new(1280, 720);
+
+    /// <summary>When this environment variable is "1", the first frame prints how long the process took to show it.</summary>
+    public const string FirstFrameVariable = "STORYLEAF_REPORT_FIRST_FRAME";
     public static readonly Point MinimumSize = new(640, 360);
 
     /// <summary>Samples per pixel of the frame; smooth edges for lines, dots and turned masks.</summary>
@@ -192,6 +195,12 @@ public sealed class WindowedHost : Game, IGameHost
         Present(target, back);
         FrameDrawn?.Invoke(list);
         base.Draw(gameTime);
+        if (FramesDrawn == 1 && Environment.GetEnvironmentVariable(FirstFrameVariable) == "1")
+        {
+            // For the start-up benchmark: how long the process took to show its first frame.
+            var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Console.WriteLine($"FIRST_FRAME_MS {sinceStart.TotalMilliseconds:0}");
+        }
         if (last)
         {
             Exit();

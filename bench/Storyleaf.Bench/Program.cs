@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Xna.Framework;
+using Storyleaf.Engine.Audio;
+using Storyleaf.Engine.Content;
+using Storyleaf.Engine.Hosting;
+using Storyleaf.Engine.Rendering;
+using Storyleaf.Engine.Scenes;
+using Storyleaf.Engine.Storage;
+using Storyleaf.Engine.UI;
+
+// Figures the game holds itself to, measured side by side with a blank MonoGame window.
+// Run: dotnet run -c Release --project bench/Storyleaf.Bench [-- --runs N]
+var runs = args.Length > 1 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+var root = FindRepositoryRoot();
+// Load the game's assembly, whose components the scene files name.
+_ = typeof(Storyleaf.GameProgram).Assembly;
+var dataDir = Path.Combine(Path.GetTempPath(), "storyleaf-bench");
+Directory.CreateDirectory(dataDir);
+
+Console.WriteLine($"Storyleaf figures ({runs} runs each, median; {(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? "X display" : "SDL offscreen")})");
+Console.WriteLine();
+
+var blank = Median(runs, () => FirstFrame("dotnet", new[] { Path.Combine(root, "bench/BlankWindow/bin/Release/net10.0/BlankWindow.dll") }));
+var book = Median(runs, () => FirstFrame("dotnet", new[]
+{
+    Path.Combine(root, "src/Game/bin/Release/net10.0/storyleaf.dll"), "--data-dir", dataDir, "--no-analytics",
+    "--scene", "BookNavigatorScene", "--windowed", "--frames", "3",
+}));
+Row("start to first frame, blank MonoGame window", blank, "ms");
+Row("start to first book frame, Storyleaf", book, "ms", $"{book / blank:0.00} x blank (target at most 1.5 x)");
+
+// In-process figures on the headless loop with the shipped content.
+UserFolders.UseFolder(dataDir);
+Resources.Root = Path.Combine(root, "src/Game/bin/Release/net10.0/Content");
+AudioDevice.Silent = true;
+var loop = new GameLoop();
+var host = new HeadlessHost(loop);
+
+var cold = Time(() => loop.LoadSceneNow("BookNavigatorScene"));
+Row("first load of the book scene (cold)", cold, "ms");
+var warm = Median(10, () => Time(() => loop.LoadSceneNow("BookNavigatorScene")));
+Row("book scene load (warm caches)", warm, "ms");
+var change = Median(10, () => Time(() =>
+{
+    loop.LoadSceneNow("Chapter1");
+    loop.LoadSceneNow("Chapter2");
+}) / 2);
+Row("scene change between two pages (warm)", change, "ms", "target under 50 ms");
+
+var scene = loop.NewScene("Busy");
+BuildBusyScene(scene);
+host.Run(30);
+var frames = new List<double>();
+for (var i = 0; i < 300; i++)
+{
+    frames.Add(Time(() =>
+    {
+        host.Step();
+        DrawListBuilder.Build(loop);
+    }));
+}
+
+frames.Sort();
+Row("update + draw list, 300 sprites and 20 labels (mean)", frames.Average(), "ms", "target under 4 ms of CPU");
+Row("update + draw list, 300 sprites and 20 labels (worst)", frames[^1], "ms");
+
+foreach (var name in new[] { "Splash", "BookNavigatorScene", "Chapter1", "Chapter2", "Chapter3" })
+{
+    loop.LoadSceneNow(name);
+    host.Run(5);
+}
+
+GC.Collect();
+Row("resident memory after visiting every scene (headless)", Process.GetCurrentProcess().WorkingSet64 / 1048576.0, "MB", "target under 250 MB");
+return 0;
+
+static void BuildBusyScene(Scene scene)
+{
+    var camera = scene.Add(new SceneObject("Main Camera") { Tag = Camera.MainCameraTag });
+    camera.Transform.LocalPosition = new Vector3(0, 0, -10);
+    camera.AddComponent<Camera>();
+    var sprites = new[] { "Sprites/UI/ButtonRound", "Sprites/UI/IconHint", "Sprites/UI/SlotEmpty", "Sprites/UI/Stamp" };
+    var random = new Random(3);
+    for (var i = 0; i < 300; i++)
+    {
+        var thing = scene.Add(new SceneObject($"Thing{i}"));
+        thing.Transform.LocalPosition = new Vector3((float)(random.NextDouble() * 24) - 12, (float)(random.NextDouble() * 12) - 6, 0);
+        var renderer = thing.AddComponent<SpriteRenderer>();
+        renderer.sprite = Sprite.Load(sprites[i % sprites.Length]);
+        renderer.sortingOrder = i % 7;
+    }
+
+    var canvas = scene.Add(new SceneObject("Canvas"));
+    canvas.AddComponent<Canvas>();
+    for (var i = 0; i < 20; i++)
+    {
+        var label = new SceneObject($"Label{i}");
+        label.SetParent(canvas, keepWorldPlacement: false);
+        var rect = label.AddComponent<RectTransform>();
+        rect.sizeDelta = new Vector2(600, 80);
+        rect.anchoredPosition = new Vector2(-600 + (i % 4 * 400), -400 + (i / 4 * 160));
+        label.AddComponent<TextLabel>().Text = $"Etichetă {i}: ș ț ă â î — Straße — Noël";
+    }
+}
+
+static double FirstFrame(string program, string[] args)
+{
+    var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var arg in args)
+    {
+        start.ArgumentList.Add(arg);
+    }
+
+    start.Environment["ALSOFT_DRIVERS"] = "null";
+    start.Environment["STORYLEAF_REPORT_FIRST_FRAME"] = "1";
+    if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+    {
+        start.Environment["SDL_VIDEODRIVER"] = "offscreen";
+    }
+
+    using var process = Process.Start(start)!;
+    _ = process.StandardError.ReadToEndAsync();
+    double? result = null;
+    while (process.StandardOutput.ReadLine() is { } line)
+    {
+        if (line.StartsWith("FIRST_FRAME_MS ", StringComparison.Ordinal))
+        {
+            result = double.Parse(line[15..], CultureInfo.InvariantCulture);
+        }
+    }
+
+    process.WaitForExit();
+    return result ?? throw new InvalidOperationException($"{args[0]} reported no first frame");
+}
+
+static double Time(Action action)
+{
+    var watch = Stopwatch.StartNew();
+    action();
+    return watch.Elapsed.TotalMilliseconds;
+}
+
+static double Median(int count, Func<double> measure)
+{
+    var values = Enumerable.Range(0, count).Select(_ => measure()).OrderBy(v => v).ToList();
+    return values[values.Count / 2];
+}
+
+static void Row(string what, double value, string unit, string note = "") =>
+    Console.WriteLine($"{what,-58} {value,9:0.0} {unit,-3} {note}");
+
+static string FindRepositoryRoot()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+    {
+        if (File.Exists(Path.Combine(dir.FullName, "Storyleaf.slnx")))
+        {
+            return dir.FullName;
+        }
+    }
+
+    throw new InvalidOperationException("Run the benchmark from inside the repository.");
+}
