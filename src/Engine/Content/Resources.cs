@@ -21,8 +21,8 @@ public static class Resources
 
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "Content");
 
-    /// <summary>Creates scene-object templates from content paths; set by the scene system.</summary>
-    public static Func<string, object?>? TemplateLoader { get; set; }
+    /// <summary>Makes scene-object templates from content paths; by default prefab files, null (after an error) when broken.</summary>
+    public static Func<string, object?>? TemplateLoader { get; set; } = LoadPrefabOrNull;
 
     /// <summary>
     /// The full path of a content file: the path as given when it has an extension and exists,
@@ -88,6 +88,19 @@ public static class Resources
 
     /// <summary>A scene-object template made from the content at the path, or null.</summary>
     public static object? LoadTemplate(string contentPath) => TemplateLoader?.Invoke(contentPath);
+
+    private static object? LoadPrefabOrNull(string contentPath)
+    {
+        try
+        {
+            return Scenes.SceneFile.LoadPrefab(contentPath);
+        }
+        catch (ContentLoadException e)
+        {
+            Log.Error($"No template at '{contentPath}': {e.Message}");
+            return null;
+        }
+    }
 
     /// <summary>
     /// Maps a content path to a path under <see cref="Root"/>; null for rooted paths and
