@@ -58,7 +58,8 @@ public sealed class DroppedItemBehaviour : Component, IMouseDownHandler, IMouseD
         // Min and max rather than Math.Clamp: a rectangle set the wrong way round must not throw every frame.
         var x = Math.Min(Math.Max(wanted.X, xMin), xMax);
         var y = Math.Min(Math.Max(wanted.Y, yMin), yMax);
-        var position = new Vector3(x, y, Transform.Position.Z);
+        // The depth is the one of the press, also after a snap position lent the piece its own.
+        var position = new Vector3(x, y, wanted.Z);
         foreach (var snap in snapPositions)
         {
             if (Vector2.Distance(new Vector2(snap.X, snap.Y), new Vector2(position.X, position.Y)) < epsilon)
