@@ -312,8 +312,14 @@ public static class SceneFile
         }
         else
         {
-            component = owner.Components.FirstOrDefault(c => c.GetType() == type)
-                ?? throw Error(file, typeNode, $"'{owner.Name}' has no {typeName} to override");
+            // An override changes the instance's component of that type, or adds one.
+            component = owner.Components.FirstOrDefault(c => c.GetType() == type)!;
+            if (component == null)
+            {
+                component = (Component)Activator.CreateInstance(type)!;
+                component.SceneObject = owner;
+                AttachWithoutLifecycle(owner, component);
+            }
         }
 
         foreach (var entry in map.Children)

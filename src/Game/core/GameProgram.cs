@@ -56,7 +56,14 @@ public static class GameProgram
             return 0;
         }
 
-        var settings = host.Settings with { Scene = host.Settings.Scene ?? FirstScene };
+        VolumePreferences.ApplyStored();
+        var settings = host.Settings with
+        {
+            Scene = host.Settings.Scene ?? FirstScene,
+            // The player's last choice, unless the command line says otherwise.
+            Fullscreen = host.Settings.Fullscreen
+                ?? (Storyleaf.Engine.Preferences.PlayerPreferences.Store.GetString(FullscreenToggleBehaviour.PreferenceKey) == "true" ? true : null),
+        };
         var loop = new GameLoop();
         Storyleaf.Engine.Input.InputSystem.Attach(loop);
         AudioLibrary.PrewarmFolder();
