@@ -65,6 +65,7 @@ public sealed class WalkthroughPlayer
     private IEnumerator<object?>? script;
     private LogCapture? log;
     private float clock;
+    private int sceneLoadedAt;
 
     // The story being played and the step's state.
     private WalkthroughScript? playing;
@@ -100,12 +101,14 @@ public sealed class WalkthroughPlayer
         log = Log.Capture();
         script = Play().GetEnumerator();
         loop.FrameEnded += OnFrameEnded;
+        loop.SceneLoaded += OnSceneLoaded;
     }
 
     /// <summary>Stops listening; a story still being played, and those after it, count as not finished.</summary>
     public void Stop()
     {
         loop.FrameEnded -= OnFrameEnded;
+        loop.SceneLoaded -= OnSceneLoaded;
         log?.Dispose();
         log = null;
         if (Finished)
@@ -119,6 +122,8 @@ public sealed class WalkthroughPlayer
             Report(new WalkthroughResult(left.Story, left.File, false, left == playing ? "the walkthrough did not finish" : "not played", StepsPlayed: left == playing ? stepsPlayed : 0));
         }
     }
+
+    private void OnSceneLoaded(Scene scene) => sceneLoadedAt = loop.Frame;
 
     private void OnFrameEnded()
     {
@@ -146,6 +151,7 @@ public sealed class WalkthroughPlayer
     {
         Finished = true;
         loop.FrameEnded -= OnFrameEnded;
+        loop.SceneLoaded -= OnSceneLoaded;
     }
 
     private IEnumerable<object?> Play()
@@ -329,7 +335,10 @@ public sealed class WalkthroughPlayer
         var until = clock + Patience;
         while (true)
         {
-            var (target, why) = find();
+            // A scene that has just loaded has not started yet: what it shows is not settled.
+            var (target, why) = loop.Frame <= sceneLoadedAt || loop.PendingSceneName != null
+                ? (null, $"the scene '{loop.PendingSceneName ?? loop.ActiveScene.Name}' is still loading")
+                : find();
             if (target != null)
             {
                 if (Tappable(target, out aimedAt) is not { } notYet)

@@ -54,6 +54,7 @@ public static class WalkthroughRunner
     /// The --walkthrough mode: plays one story's walkthrough (by story folder) or all of them,
     /// from no progress, in a data folder of its own, so the player's progress is never touched.
     /// With <c>--windowed</c> and a display it plays in a window. 0 when every walkthrough passed.
+    /// Meant for a process that ends afterwards: the game's single instances keep that folder.
     /// </summary>
     public static int RunCommandLine(string which, HostSettings settings, string? language, TextWriter output)
     {
@@ -100,6 +101,8 @@ public static class WalkthroughRunner
 
         var folder = Path.Combine(Path.GetTempPath(), "storyleaf-walkthrough-" + Guid.NewGuid().ToString("N"));
         var console = Log.ConsoleEnabled;
+        var analyticsOff = AnalyticsClient.Disabled;
+        var explicitFolder = UserFolders.DataPath == UserFolders.ConfigPath ? UserFolders.DataPath : null;
         UserFolders.UseFolder(folder);
         AnalyticsClient.Disabled = true;
         Log.ConsoleEnabled = false;
@@ -121,7 +124,8 @@ public static class WalkthroughRunner
         finally
         {
             Log.ConsoleEnabled = console;
-            UserFolders.UseFolder(null);
+            AnalyticsClient.Disabled = analyticsOff;
+            UserFolders.UseFolder(explicitFolder);
             try
             {
                 Directory.Delete(folder, recursive: true);
