@@ -80,6 +80,7 @@ public sealed class ContentChecker
     private readonly List<ContentProblem> notes = new();
     private readonly List<StoryFacts> stories = new();
     private readonly HashSet<string> globalTexts = new(StringComparer.Ordinal);
+    private bool globalTextsUnreadable;
     private readonly Dictionary<string, List<StoryFacts>> storiesOfScene = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AnimatorController?> animators = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> sounds = new(StringComparer.Ordinal);
@@ -142,6 +143,7 @@ public sealed class ContentChecker
             var story = new StoryFacts(path);
             stories.Add(story);
             story.Texts.UnionWith(ReadTexts(story.Resource("languages"), story));
+
             ReadCheckpoints(story);
             ReadItems(story);
             ReadRoom(story);
@@ -260,6 +262,8 @@ public sealed class ContentChecker
         var keys = new HashSet<string>(StringComparer.Ordinal);
         if (ReadJson(contentPath, out var file) is not { } root)
         {
+            globalTextsUnreadable |= story == null;
+            story?.Unreadable.Add(ContentKind.TextKey);
             return keys;
         }
 
@@ -309,6 +313,7 @@ public sealed class ContentChecker
     {
         if (ReadJson(story.Resource("checkpoints"), out var file) is not { } root)
         {
+            story.Unreadable.Add(ContentKind.Checkpoint);
             return;
         }
 
@@ -473,6 +478,7 @@ public sealed class ContentChecker
     {
         if (ReadJson(story.Resource("items"), out var file) is not { } root)
         {
+            story.Unreadable.Add(ContentKind.Item);
             return;
         }
 
@@ -500,6 +506,7 @@ public sealed class ContentChecker
     {
         if (ReadJson(story.Resource("rooms"), out var file) is not { } root)
         {
+            story.Unreadable.Add(ContentKind.RoomScene);
             return;
         }
 
@@ -902,12 +909,12 @@ public sealed class ContentChecker
         _ => Array.Empty<string>(),
     };
 
-    private bool Exists(NamedContent reference, List<StoryFacts> scope) => reference.Kind switch
+    private bool Exists(NamedContent reference, List<StoryFacts> scope) => scope.Any(s => s.Unreadable.Contains(reference.Kind)) || reference.Kind switch
     {
         ContentKind.Checkpoint => scope.Any(s => s.Checkpoints.Contains(reference.Name)),
         ContentKind.Item => scope.Any(s => s.Items.Contains(reference.Name)),
         ContentKind.RoomScene => scope.Any(s => s.RoomScenes.Contains(reference.Name)),
-        ContentKind.TextKey => globalTexts.Contains(reference.Name) || scope.Any(s => s.Texts.Contains(reference.Name)),
+        ContentKind.TextKey => globalTextsUnreadable || globalTexts.Contains(reference.Name) || scope.Any(s => s.Texts.Contains(reference.Name)),
         ContentKind.Story => stories.Any(s => s.Path.StoryFolder == reference.Name && (reference.Chapter == null || s.Path.ChapterFolder == reference.Chapter)),
         ContentKind.Scene => SceneExists(reference.Name),
         ContentKind.Sprite => Resources.LocateImage(reference.Name) != null,
@@ -1024,19 +1031,21 @@ public sealed class ContentChecker
                 continue;
             }
 
+            var scope = new List<StoryFacts> { story };
+            bool Known(ContentKind kind, string name) => Exists(new NamedContent(kind, name, string.Empty), scope);
             foreach (var step in script.Steps)
             {
-                if (step.Expect != null && !story.Checkpoints.Contains(step.Expect))
+                if (step.Expect != null && !Known(ContentKind.Checkpoint, step.Expect))
                 {
-                    Problem(file, step.Line, $"the step expects '{step.Expect}', which is no checkpoint of {story.Path}");
+                    Problem(file, step.ExpectLine, $"the step expects '{step.Expect}', which is no checkpoint of {story.Path}");
                 }
 
-                if (step.Scene != null && !story.RoomScenes.Contains(step.Scene) && story.Path.ChapterFolder != step.Scene)
+                if (step.Scene != null && !Known(ContentKind.RoomScene, step.Scene) && story.Path.ChapterFolder != step.Scene)
                 {
-                    Problem(file, step.Line, $"the step expects the scene '{step.Scene}', which is neither a scene of the room of {story.Path} nor its chapter page");
+                    Problem(file, step.SceneLine, $"the step expects the scene '{step.Scene}', which is neither a scene of the room of {story.Path} nor its chapter page");
                 }
 
-                if (step.Action == WalkthroughAction.Select && !story.Items.Contains(step.Target))
+                if (step.Action == WalkthroughAction.Select && !Known(ContentKind.Item, step.Target))
                 {
                     Problem(file, step.Line, $"the step selects '{step.Target}', which is no item of {story.Path}");
                 }
@@ -1104,6 +1113,9 @@ public sealed class ContentChecker
         public HashSet<string> Texts { get; } = new(StringComparer.Ordinal);
 
         public HashSet<string> RoomScenes { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>Kinds whose file could not be read: names of them are not judged, so one broken file gives one problem.</summary>
+        public HashSet<ContentKind> Unreadable { get; } = new();
 
         public List<(string Name, string Path, string File, int Line)> ItemTemplates { get; } = new();
 

@@ -55,6 +55,12 @@ public sealed record WalkthroughStep(
     string? Expect = null,
     string? Scene = null)
 {
+    /// <summary>The line of <see cref="Expect"/>'s value, for messages about it.</summary>
+    public int ExpectLine { get; init; }
+
+    /// <summary>The line of <see cref="Scene"/>'s value.</summary>
+    public int SceneLine { get; init; }
+
     public override string ToString()
     {
         var culture = CultureInfo.InvariantCulture;
@@ -185,7 +191,7 @@ public sealed class WalkthroughScript
                 throw new ContentLoadException(file, line, "a step needs one of: tap, select, drag, wait, key (or an expect or scene to wait for)");
             }
 
-            return new WalkthroughStep(line, WalkthroughAction.None, Expect: expect, Scene: scene);
+            return new WalkthroughStep(line, WalkthroughAction.None, Expect: expect, Scene: scene) { ExpectLine = LineOf(expectNode), SceneLine = LineOf(sceneNode) };
         }
 
         var action = actions[0];
@@ -198,8 +204,10 @@ public sealed class WalkthroughScript
             "wait" => new WalkthroughStep(line, WalkthroughAction.Wait, Seconds: Seconds(valueNode, file)),
             _ => new WalkthroughStep(line, WalkthroughAction.Key, Key: KeyOf(valueNode, file)),
         };
-        return step with { Expect = expect, Scene = scene };
+        return step with { Expect = expect, Scene = scene, ExpectLine = LineOf(expectNode), SceneLine = LineOf(sceneNode) };
     }
+
+    private static int LineOf(YamlNode? node) => node == null ? 0 : (int)node.Start.Line;
 
     private static string Text(YamlNode node, string file, string key) =>
         node is YamlScalarNode { Value: { Length: > 0 } value }

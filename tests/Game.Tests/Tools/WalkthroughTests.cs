@@ -104,12 +104,12 @@ public sealed class WalkthroughTests : IDisposable
         Assert.Equal(
             new[]
             {
-                new WalkthroughStep(2, WalkthroughAction.Tap, "/A", Expect: "X", Scene: "Ward"),
+                new WalkthroughStep(2, WalkthroughAction.Tap, "/A", Expect: "X", Scene: "Ward") { ExpectLine = 3, SceneLine = 4 },
                 new WalkthroughStep(5, WalkthroughAction.Select, "Key"),
                 new WalkthroughStep(6, WalkthroughAction.Drag, "/B", new Microsoft.Xna.Framework.Vector2(2.5f, -1f)),
                 new WalkthroughStep(8, WalkthroughAction.Wait, Seconds: 0.25f),
                 new WalkthroughStep(9, WalkthroughAction.Key, Key: Microsoft.Xna.Framework.Input.Keys.Escape),
-                new WalkthroughStep(10, WalkthroughAction.None, Expect: "Y"),
+                new WalkthroughStep(10, WalkthroughAction.None, Expect: "Y") { ExpectLine = 10 },
             },
             script.Steps);
     }
