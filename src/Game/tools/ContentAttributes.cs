@@ -80,7 +80,8 @@ public sealed class AnimatorParametersAttribute : Attribute
 /// <param name="Name">The name; an empty one is skipped.</param>
 /// <param name="Field">The field the name comes from, so that problems point at its line.</param>
 /// <param name="Chapter">With <paramref name="Story"/>: the story to look in instead of the scene's own.</param>
-/// <param name="Story">The story folder to look in, or null for the scene's story.</param>
+/// <param name="Story">The story folder to look in, or null for the scene's story. Name that story itself
+/// with a <see cref="ContentKind.Story"/> reference too: names in a story that does not exist are not judged.</param>
 public readonly record struct NamedContent(ContentKind Kind, string Name, string Field, string? Chapter = null, string? Story = null);
 
 /// <summary>

@@ -826,11 +826,7 @@ public sealed class ContentChecker
                 scope = stories.Where(s => s.Path.StoryFolder == reference.Story && (reference.Chapter == null || s.Path.ChapterFolder == reference.Chapter)).ToList();
                 if (scope.Count == 0 && reference.Kind != ContentKind.Story)
                 {
-                    if (declared)
-                    {
-                        Problem(file, lines.LineOf(owner, type, reference.Field), $"{type.Name}.{reference.Field} looks in the story '{reference.Chapter}/{reference.Story}', which the story table does not have");
-                    }
-
+                    // A story that does not exist is the problem to report, through a Story reference.
                     continue;
                 }
             }
@@ -923,16 +919,17 @@ public sealed class ContentChecker
 
     private static string Describe(Type type, NamedContent reference, List<StoryFacts> scope, bool storyScope)
     {
-        var stories = storyScope ? string.Join(" or ", scope.Select(s => s.Path.ToString())) : "no story";
+        var stories = string.Join(" or ", scope.Select(s => s.Path.ToString()));
+        var name = reference.Name;
         var what = reference.Kind switch
         {
-            ContentKind.Checkpoint => $"the checkpoint '{reference.Name}', which {stories} does not define",
-            ContentKind.Item => $"the item '{reference.Name}', which {stories} does not define",
-            ContentKind.RoomScene => $"the room scene '{reference.Name}', which the room of {stories} does not have",
-            ContentKind.TextKey => $"the text key '{reference.Name}', which neither {stories} nor the shared texts define",
-            ContentKind.Story => $"the story '{(reference.Chapter != null ? reference.Chapter + "/" : string.Empty)}{reference.Name}', which the story table does not have",
-            ContentKind.Scene => $"the scene '{reference.Name}', but there is no Scenes/{reference.Name}.yaml",
-            _ => $"the {reference.Kind.ToString().ToLowerInvariant()} '{reference.Name}', which is not in the content folder",
+            ContentKind.Checkpoint => $"the checkpoint '{name}', which {(storyScope ? stories + " does not define" : "no story defines")}",
+            ContentKind.Item => $"the item '{name}', which {(storyScope ? stories + " does not define" : "no story defines")}",
+            ContentKind.RoomScene => $"the room scene '{name}', which {(storyScope ? "the room of " + stories + " does not have" : "no story's room has")}",
+            ContentKind.TextKey => $"the text key '{name}', which {(storyScope ? "neither " + stories + " nor the shared texts define" : "no text file defines")}",
+            ContentKind.Story => $"the story '{(reference.Chapter != null ? reference.Chapter + "/" : string.Empty)}{name}', which the story table does not have",
+            ContentKind.Scene => $"the scene '{name}', but there is no Scenes/{name}.yaml",
+            _ => $"the {reference.Kind.ToString().ToLowerInvariant()} '{name}', which is not in the content folder",
         };
         return $"{type.Name}.{reference.Field} names {what}";
     }

@@ -137,6 +137,11 @@ public sealed class RingingProbe : Component
     public Animator? animator;
 
     public void Ring() => (animator ?? GetComponent<Animator>())?.SetTrigger("Ring");
+
+    /// <summary>Called by the ringing clip.</summary>
+    public void Chime()
+    {
+    }
 }
 
 /// <summary>Names a scene, a sprite and a text key the way story components do.</summary>
