@@ -33,6 +33,32 @@ public sealed class WalkthroughTests : IDisposable
         Assert.Empty(GameController.Instance.InventoryService!.Owned);
     }
 
+    [Fact]
+    public void SeveralStories_ShouldEachStartInTheFirstSceneOfTheirOwnRoom()
+    {
+        // The home story borrows the test scenes: its room starts in the corridor.
+        world.WriteStoryFile(C2, S2, "rooms", new
+        {
+            scenes = new object[]
+            {
+                new { name = "Hall", sceneName = "TestCorridor", left = "Ward" },
+                new { name = "Ward", sceneName = "TestWard", right = "Hall" },
+            },
+        });
+        var home = WalkthroughScript.Parse("- scene: Hall\n- tap: /Canvas/Back\n  scene: Ward\n", "Walkthroughs/HomeStory.yaml", new StoryPath(C2, S2));
+        var finished = new List<string>();
+
+        var results = WalkthroughRunner.Run(new[] { WalkthroughScript.Load(Hospital)!, home }, r => finished.Add(r.Story.StoryFolder));
+
+        Assert.All(results, r => Assert.True(r.Passed, r.ToString()));
+        Assert.Equal(new[] { S1, S2 }, finished);
+        Assert.Equal(S2, GameController.Instance.CurrentRoom?.StoryName);
+        Assert.Equal("TestWard", GameLoopName());
+        Assert.Equal(5, PlayerProgressServiceProvider.Instance.GetService(C1, S1).Reached.Count);
+    }
+
+    private static string? GameLoopName() => Storyleaf.Engine.Scenes.GameLoop.Current?.ActiveScene.Name;
+
     public static TheoryData<string, int, int, string> FailingWalkthroughs => new()
     {
         // Walkthrough text, the failing step's number and line, a part of the message.
