@@ -143,7 +143,6 @@ public sealed class ContentChecker
             var story = new StoryFacts(path);
             stories.Add(story);
             story.Texts.UnionWith(ReadTexts(story.Resource("languages"), story));
-
             ReadCheckpoints(story);
             ReadItems(story);
             ReadRoom(story);
@@ -155,14 +154,14 @@ public sealed class ContentChecker
             ReadHints(story);
         }
 
+        // Scenes are built on a loop of their own that never runs, so no component wakes up.
         var previousLoop = GameLoop.Current;
         WithCheckingLoaders(() =>
         {
             CheckAnimators();
             CheckSounds();
-            var loop = new GameLoop();
             CheckPrefabs();
-            CheckScenes(loop);
+            CheckScenes(new GameLoop());
         });
         GameLoop.Current = previousLoop;
         CheckWalkthroughs();
@@ -510,7 +509,6 @@ public sealed class ContentChecker
             return;
         }
 
-        story.RoomFile = file;
         var elements = Elements(root, file, "scenes", "room scene", "name", "sceneName", "left", "right", "top", "bottom");
         var shown = new List<(string Name, string SceneName, int Line)>();
         foreach (var element in elements)
@@ -589,6 +587,8 @@ public sealed class ContentChecker
         }
 
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var scope = new List<StoryFacts> { story };
+        bool Known(ContentKind kind, string name) => Exists(new NamedContent(kind, name, string.Empty), scope);
         foreach (var element in Elements(root, file, "hints", "hint", "checkpoint", "key", "sceneName", "imageName"))
         {
             var checkpoint = Required(element, "checkpoint", file, "a hint");
@@ -597,7 +597,7 @@ public sealed class ContentChecker
             var label = checkpoint != null ? $"the hint for '{checkpoint}'" : "a hint";
             if (checkpoint != null)
             {
-                if (!story.Checkpoints.Contains(checkpoint))
+                if (!Known(ContentKind.Checkpoint, checkpoint))
                 {
                     Problem(file, element["checkpoint"]!.Line, $"{label} leads to '{checkpoint}', which is no checkpoint of this story");
                 }
@@ -607,12 +607,12 @@ public sealed class ContentChecker
                 }
             }
 
-            if (scene != null && !story.RoomScenes.Contains(scene))
+            if (scene != null && !Known(ContentKind.RoomScene, scene))
             {
                 Problem(file, element["sceneName"]!.Line, $"{label} is shown in '{scene}', which is no scene of this story's room");
             }
 
-            if (key != null && !story.Texts.Contains(key) && !globalTexts.Contains(key))
+            if (key != null && !Known(ContentKind.TextKey, key))
             {
                 Problem(file, element["key"]!.Line, $"{label} shows the text '{key}', which no text file defines");
             }
@@ -1115,8 +1115,6 @@ public sealed class ContentChecker
         public HashSet<ContentKind> Unreadable { get; } = new();
 
         public List<(string Name, string Path, string File, int Line)> ItemTemplates { get; } = new();
-
-        public string? RoomFile { get; set; }
 
         /// <summary>At least one of its room scenes has a scene file.</summary>
         public bool Built { get; set; }

@@ -69,6 +69,7 @@ public sealed class WalkthroughPlayer
 
     // The story being played and the step's state.
     private WalkthroughScript? playing;
+    private bool storyReported;
     private int stepsPlayed;
     private float storyStart;
     private string? failure;
@@ -111,15 +112,10 @@ public sealed class WalkthroughPlayer
         loop.SceneLoaded -= OnSceneLoaded;
         log?.Dispose();
         log = null;
-        if (Finished)
+        if (!Finished)
         {
-            return;
-        }
-
-        Finished = true;
-        foreach (var left in scripts.Skip(results.Count))
-        {
-            Report(new WalkthroughResult(left.Story, left.File, false, left == playing ? "the walkthrough did not finish" : "not played", StepsPlayed: left == playing ? stepsPlayed : 0));
+            failure = "the walkthrough did not finish";
+            GiveUp();
         }
     }
 
@@ -138,13 +134,24 @@ public sealed class WalkthroughPlayer
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             failure = "the walkthrough runner failed: " + e.Message;
-            if (playing != null && results.Count < scripts.Count)
-            {
-                Report(Failed(null, 0));
-            }
-
-            Finish();
+            GiveUp();
         }
+    }
+
+    /// <summary>Ends with the story being played as failed and the rest as not played.</summary>
+    private void GiveUp()
+    {
+        if (playing != null && !storyReported)
+        {
+            Report(Failed(null, 0));
+        }
+
+        foreach (var left in scripts.Skip(results.Count))
+        {
+            Report(new WalkthroughResult(left.Story, left.File, false, "not played"));
+        }
+
+        Finish();
     }
 
     private void Finish()
@@ -168,6 +175,7 @@ public sealed class WalkthroughPlayer
     private IEnumerable<object?> PlayStory(WalkthroughScript walkthrough)
     {
         playing = walkthrough;
+        storyReported = false;
         stepsPlayed = 0;
         storyStart = clock;
         failure = null;
@@ -243,6 +251,7 @@ public sealed class WalkthroughPlayer
 
     private void Report(WalkthroughResult result)
     {
+        storyReported = true;
         results.Add(result);
         StoryFinished?.Invoke(result);
     }

@@ -57,6 +57,23 @@ public sealed class WalkthroughTests : IDisposable
         Assert.Equal(5, PlayerProgressServiceProvider.Instance.GetService(C1, S1).Reached.Count);
     }
 
+    [Fact]
+    public void StoppingEarly_ShouldCountTheStoryAsUnfinishedAndTheRestAsNotPlayed()
+    {
+        var loop = new Storyleaf.Engine.Scenes.GameLoop();
+        var host = new Storyleaf.Engine.Hosting.HeadlessHost(loop);
+        var script = WalkthroughScript.Load(Hospital)!;
+        var player = new WalkthroughPlayer(loop, new[] { script, script });
+        player.Start();
+
+        host.Run(10);
+        player.Stop();
+
+        Assert.True(player.Finished);
+        Assert.Equal(new[] { "the walkthrough did not finish", "not played" }, player.Results.Select(r => r.Message));
+        Assert.All(player.Results, r => Assert.False(r.Passed));
+    }
+
     private static string? GameLoopName() => Storyleaf.Engine.Scenes.GameLoop.Current?.ActiveScene.Name;
 
     public static TheoryData<string, int, int, string> FailingWalkthroughs => new()
