@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Assets.Scripts.GameController;
+using Assets.Scripts.GameController.Scenes;
 using Storyleaf.Engine.Animation;
 using Storyleaf.Engine.Audio;
 using Storyleaf.Engine.Audio.Synthesis;
@@ -1037,9 +1038,9 @@ public sealed class ContentChecker
                     Problem(file, step.ExpectLine, $"the step expects '{step.Expect}', which is no checkpoint of {story.Path}");
                 }
 
-                if (step.Scene != null && !Known(ContentKind.RoomScene, step.Scene) && story.Path.ChapterFolder != step.Scene)
+                if (step.Scene != null && !Known(ContentKind.RoomScene, step.Scene) && step.Scene != story.Path.ChapterFolder && step.Scene != BookNavigatorScene.Name)
                 {
-                    Problem(file, step.SceneLine, $"the step expects the scene '{step.Scene}', which is neither a scene of the room of {story.Path} nor its chapter page");
+                    Problem(file, step.SceneLine, $"the step expects the scene '{step.Scene}', which is neither a scene of the room of {story.Path}, nor its chapter page, nor the book");
                 }
 
                 if (step.Action == WalkthroughAction.Select && !Known(ContentKind.Item, step.Target))

@@ -90,6 +90,9 @@ public sealed record WalkthroughStep(
 /// - wait: 0.5                   # seconds of game time
 /// - key: Space
 /// - expect: DuckFixed           # no action: wait for the checkpoint
+/// - tap: /Fragment
+///   expect: FinalFragmentPickUp
+///   scene: Chapter1             # a chapter page (or BookNavigatorScene) also counts as a scene
 /// </code>
 /// The game plays from the story's first room scene with no progress.
 /// </summary>
