@@ -4,8 +4,10 @@ using Assets.Scripts.GameController.Scenes;
 using Storyleaf.Engine.Animation;
 using Storyleaf.Engine.Logging;
 using Storyleaf.Engine.Scenes;
+using Storyleaf.Tools;
 
 /// <summary>On the book's parent: zooms into a chapter, then switches to its chapter page.</summary>
+[AnimatorParameters(Bools = new[] { "playZoomIn" })]
 public sealed class LoadSceneEventBehaviour : Component
 {
     public Animator? animator;
@@ -41,6 +43,7 @@ public sealed class LoadSceneEventBehaviour : Component
 }
 
 /// <summary>A chapter page: back to the book, into a story, and the reset confirmation.</summary>
+[AnimatorParameters("NavigateToRoom", Bools = new[] { "playZoomOut" })]
 public sealed class ChapterUIBehaviour : Component
 {
     public SceneObject? resetPopUp;

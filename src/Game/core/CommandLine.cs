@@ -13,6 +13,11 @@ public sealed class CommandLine
                            (or en, ro, de, fr); remembered like the in-game choice
           --no-analytics   record no analytics events in this run
           --status         print how far each chapter and story is, and quit
+          --check-content  check every scene, prefab, animator, sound and story file,
+                           print the problems, and quit (exit code 1 when there are any)
+          --walkthrough STORY|all
+                           play a story's walkthrough (or every story's) from no
+                           progress, headless, and quit; add --windowed to watch it
           --help           show this text
         """;
 
@@ -39,6 +44,11 @@ public sealed class CommandLine
 
     public bool PrintStatus { get; private set; }
 
+    public bool CheckContent { get; private set; }
+
+    /// <summary>The story folder whose walkthrough to play, or "all"; null when not asked.</summary>
+    public string? Walkthrough { get; private set; }
+
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
     {
@@ -57,6 +67,17 @@ public sealed class CommandLine
                     break;
                 case "--status":
                     options.PrintStatus = true;
+                    break;
+                case "--check-content":
+                    options.CheckContent = true;
+                    break;
+                case "--walkthrough":
+                    if (!TryValue(args, ref i, out var story, out error))
+                    {
+                        return null;
+                    }
+
+                    options.Walkthrough = story;
                     break;
                 case "--data-dir":
                     if (!TryValue(args, ref i, out var dir, out error))

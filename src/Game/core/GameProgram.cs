@@ -9,6 +9,7 @@ using Storyleaf.Engine.Hosting;
 using Storyleaf.Engine.Logging;
 using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.Storage;
+using Storyleaf.Tools;
 
 namespace Storyleaf;
 
@@ -33,6 +34,17 @@ public static class GameProgram
             Console.WriteLine(CommandLine.Usage);
             Console.WriteLine(HostSettings.Usage);
             return 0;
+        }
+
+        // Tools first: they never touch the player's folders.
+        if (options.CheckContent)
+        {
+            return ContentChecker.RunCommandLine(Console.Out);
+        }
+
+        if (options.Walkthrough != null)
+        {
+            return WalkthroughRunner.RunCommandLine(options.Walkthrough, host.Settings, options.Language, Console.Out);
         }
 
         if (options.DataDir != null)

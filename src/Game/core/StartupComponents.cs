@@ -4,6 +4,7 @@ using Assets.Scripts.GameController.Rooms;
 using Microsoft.Xna.Framework;
 using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.Scenes;
+using Storyleaf.Tools;
 
 /// <summary>The splash scene: starts analytics, waits, then loads the first real scene.</summary>
 public sealed class SplashScreenBehaviour : Component
@@ -12,6 +13,7 @@ public sealed class SplashScreenBehaviour : Component
     public float timeToWait;
 
     /// <summary>The engine scene loaded after the wait (the book).</summary>
+    [ContentReference(ContentKind.Scene)]
     public string sceneToLoad = string.Empty;
 
     public IEnumerator LoadBookScene()
