@@ -64,6 +64,15 @@ public abstract class Collider2D : Component
     /// <summary>The shape in body-local units for the given world scale.</summary>
     internal abstract ShapeRecipe Recipe(Vector2 scale);
 
+    protected internal override void OnCopied()
+    {
+        // The copy gets a body of its own when it is awoken.
+        World = null;
+        Fixture = null;
+        OwnBody = null;
+        BuiltRecipe = default;
+    }
+
     internal ShapeRecipe CurrentRecipe() => Recipe(Transform.LossyScale) with
     {
         Trigger = isTrigger,

@@ -143,6 +143,13 @@ public sealed class Rigidbody2D : Component
 
     protected internal override void OnDisable() => World?.Remove(this);
 
+    protected internal override void OnCopied()
+    {
+        World = null;
+        Body = null;
+        AppliedMass = float.NaN;
+    }
+
     internal void InitialVelocities(out Vector2 linear, out float angularDegrees)
     {
         linear = pendingVelocity;

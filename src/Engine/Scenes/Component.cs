@@ -114,6 +114,14 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// Called on a fresh copy of this component (before it is awoken): forget whatever the
+    /// original holds in the engine (bodies, textures, handles) so the copy makes its own.
+    /// </summary>
+    protected internal virtual void OnCopied()
+    {
+    }
+
     /// <summary>A copy of the component for a copied object; references are remapped by the copier.</summary>
     internal Component CloneForCopy()
     {

@@ -22,6 +22,7 @@ internal static class ObjectCopier
             if (pair.Value is Component component)
             {
                 Remap(component, map);
+                component.OnCopied();
             }
         }
 

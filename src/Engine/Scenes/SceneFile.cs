@@ -396,6 +396,12 @@ public static class SceneFile
                 return Scalar(node, file);
             }
 
+            if (type == typeof(char))
+            {
+                var text = Scalar(node, file);
+                return text.Length == 1 ? text[0] : throw Error(file, node, $"'{text}' is not a single character");
+            }
+
             if (type == typeof(bool))
             {
                 return Scalar(node, file) switch

@@ -136,6 +136,7 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("objects:\n  - name: A\n    colour: red\n", 3, "unknown key 'colour'")]
     [InlineData("objects:\n  - prefab: Prefabs/Missing\n", 2, "no prefab file")]
     [InlineData("objects:\n  - name: A\n    position: [1]\n", 3, "expected 2 or 3 numbers")]
+    [InlineData("objects:\n  - name: A\n    components:\n      - type: CharProbe\n        symbol: ab\n", 5, "'ab' is not a single character")]
     [InlineData("objects: [ { name: A, components: [ { type: Probe, partner: /B } ] }, { name: B } ]\n", 1, "'/B' has no Probe")]
     [InlineData("objects:\n  - name: A\n   bad indent: 1\n", 3, "")]
     public void Mistakes_ShouldNameTheFileAndLine(string yaml, int line, string problem)
@@ -149,6 +150,14 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
+    public void ACharacterField_ShouldTakeOneCharacter()
+    {
+        var scene = Parse("objects: [ { name: Key, components: [ { type: CharProbe, symbol: '7' } ] } ]");
+
+        Assert.Equal('7', scene.Find("/Key")!.GetComponent<CharProbe>()!.symbol);
+    }
+
+    [Fact]
     public void LoadingByName_ShouldReadTheScenesFolder()
     {
         content.Write("Scenes/Ward.yaml", "objects: [ { name: Bed } ]");
@@ -159,4 +168,9 @@ public sealed class SceneFileTests : IDisposable
         Assert.NotNull(scene.Find("/Bed"));
         Assert.Throws<ContentLoadException>(() => loop.LoadSceneNow("Nowhere"));
     }
+}
+
+public sealed class CharProbe : Component
+{
+    public char symbol;
 }

@@ -49,8 +49,14 @@ public sealed class WindowTests : IDisposable
         var before = Screenshot(environment);
         Thread.Sleep(500);
         GameProcess.Run("xdotool", new[] { "mousemove", "--window", window, "1206", "360", "click", "1" }, environment);
-        Thread.Sleep(1500);
-        var after = Screenshot(environment);
+
+        // A busy machine may take a while to show the turn: look again a few times.
+        var after = before;
+        for (var look = 0; look < 5 && GameProcess.Brightness(after, 220, 220, 320, 280) > 200; look++)
+        {
+            Thread.Sleep(1000);
+            after = Screenshot(environment);
+        }
 
         // The left page was blank paper; after the turn it shows the first chapter's night picture.
         var paper = GameProcess.Brightness(before, 220, 220, 320, 280);
