@@ -150,6 +150,35 @@ public sealed class CombinationLockTests : IDisposable
         Assert.False(dial.shouldSnap);
     }
 
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(60f, 5)]
+    [InlineData(100f, 4)]
+    [InlineData(200f, 3)]
+    [InlineData(250f, 2)]
+    [InlineData(301f, 1)]
+    [InlineData(335f, 0)]
+    public void ASixSymbolRing_ShouldFollowTheSameIndexRule(float releasedAt, int index)
+    {
+        var ring = room.Add("Ring");
+        var symbols = "UVWXYZ".Select(c => (CombinationLockSymbol)Child(ring, "Symbol" + c).AddComponent(new CombinationLockSymbol { symbolCharacter = c })).ToList();
+        var six = (CombinationLockRotation)ring.AddComponent(new CombinationLockRotation { symbols = symbols, noOfSymbols = 6, noOfCodeCharacters = 1 });
+        var entered = new List<string>();
+        six.Completed += (_, e) => entered.Add(e.code!);
+        room.Frames(1);
+
+        six.Transform.Rotation = releasedAt;
+        six.shouldSnap = true;
+        six.OnMouseUp();
+        room.Frames(15);
+        six.AddNextSymbolToCode();
+
+        Assert.Equal(60f, six.differenceBetweenSymbols);
+        Assert.Equal(index, six.currentSymbolIndex);
+        Assert.Equal(0f, six.Angle % 60f, 3);
+        Assert.Equal(new[] { "UVWXYZ"[index].ToString() }, entered);
+    }
+
     [Fact]
     public void TheSnap_ShouldTurnInTenStepsAndLandExactly()
     {

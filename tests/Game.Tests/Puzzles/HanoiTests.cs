@@ -357,6 +357,54 @@ public sealed class HanoiTests : IDisposable
         Assert.True(Pressable(medium));
     }
 
+    [Fact]
+    public void ATowerLaidOutInASceneFile_ShouldPlay()
+    {
+        const string yaml = """
+            objects:
+              - name: Tower
+                components:
+                  - { type: HanoiTowerRoot, bars: [Left, Middle, Right], blocks: [Left/Places/P0/Big, Left/Places/P1/Small] }
+                  - { type: HanoiCompleted, checkpointName: TowerSolved }
+                children:
+                  - name: Left
+                    position: [-4, 0, 0]
+                    children:
+                      - name: Places
+                        children:
+                          - name: P0
+                            position: [0, 1, 0]
+                            children:
+                              - name: Big
+                                components:
+                                  - { type: BoxCollider2D, enabled: false }
+                                  - { type: HanoiBlock, weight: 2, bars: [/Tower/Left, /Tower/Middle, /Tower/Right], isStoredInEnvironment: true }
+                          - name: P1
+                            position: [0, 2, 0]
+                            children:
+                              - name: Small
+                                components:
+                                  - { type: BoxCollider2D }
+                                  - { type: HanoiBlock, weight: 1, bars: [/Tower/Left, /Tower/Middle, /Tower/Right], isStoredInEnvironment: true }
+                  - name: Middle
+                    children: [ { name: Places, children: [ { name: P0, position: [0, 1, 0] }, { name: P1, position: [0, 2, 0] } ] } ]
+                  - name: Right
+                    position: [4, 0, 0]
+                    children: [ { name: Places, children: [ { name: P0, position: [0, 1, 0] }, { name: P1, position: [0, 2, 0] } ] } ]
+            """;
+        var loop = new GameLoop { SceneSource = (name, l) => SceneFile.Parse(yaml, "Scenes/Tower.yaml", name, l) };
+        var scene = loop.LoadSceneNow("HospitalWard");
+        Frames(loop, 1);
+        HanoiBlock Block(string path) => scene.Find(path)!.GetComponent<HanoiBlock>()!;
+
+        Release(Block("Tower/Left/Places/P1/Small"), 0f, 1f);
+        Release(Block("Tower/Left/Places/P0/Big"), 4f, 1f);
+
+        Assert.Equal("Right.P0", Stored("Hanoi Block Big"));
+        Assert.Equal("Middle.P0", Stored("Hanoi Block Small"));
+        Assert.True(GameController.Instance.PlayerProgressService!.HasReached(Checkpoint));
+    }
+
     /// <summary>
     /// Three bars ("Left", "Middle", "Right") under "Tower", each with "Places" holding three
     /// places, added out of name order; the blocks Large, Medium, Small stacked on Left.
