@@ -1,3 +1,4 @@
+using Storyleaf.Tools;
 using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.AnimationTransaction;
 using Assets.Scripts.GameController.Checkpoints;
@@ -14,6 +15,7 @@ using Storyleaf.Engine.Scenes;
 /// animation's end the item goes into the inventory and the checkpoint is reached. Navigation
 /// and presses on the scene are blocked while the animation plays.
 /// </summary>
+[AnimatorParameters("PickUp")]
 public sealed class BasicPickupBehaviour : Component, IMouseUpAsButtonHandler
 {
     public const string PickUpTrigger = "PickUp";

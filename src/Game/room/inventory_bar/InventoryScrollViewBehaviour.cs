@@ -12,7 +12,7 @@ using Storyleaf.Engine.UI;
 /// in their slots, the selected item framed and its name in a label. It only mirrors the
 /// story's inventory and is rebuilt from it whenever a room scene loads.
 /// </summary>
-public sealed class InventoryScrollViewBehaviour : Component
+public sealed class InventoryScrollViewBehaviour : Component, Storyleaf.Tools.IItemSlots
 {
     private static readonly Vector2 DefaultReference = new(1920, 1080);
 
@@ -162,6 +162,10 @@ public sealed class InventoryScrollViewBehaviour : Component
     }
 
     public void OnLanguageChanged(object? sender, EventArgs e) => SetItemText(inventoryService?.SelectedItem);
+
+    /// <summary>The slot that shows the owned item of that name, or null.</summary>
+    public SceneObject? SlotOf(string itemName) =>
+        itemContainers.FirstOrDefault(slot => slot.Item?.ItemDefinition.Name == itemName)?.SceneObject;
 
     public ItemBehaviour? InstantiateEmptyItemContainer(int pos, int width, int height)
     {

@@ -1,3 +1,4 @@
+using Storyleaf.Tools;
 using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.Hints;
 using Assets.Scripts.GameController.Rooms;
@@ -104,6 +105,7 @@ public sealed class RoomSceneGUIController : Component
 }
 
 /// <summary>Plays the overlay's exit animation whenever the context changes.</summary>
+[AnimatorParameters("ExitScene")]
 public sealed class FadeInOutScript : Component
 {
     public Animator? animator;

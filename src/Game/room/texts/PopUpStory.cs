@@ -1,8 +1,10 @@
+using Storyleaf.Tools;
 using Storyleaf.Engine.Animation;
 using Storyleaf.Engine.Input;
 using Storyleaf.Engine.Scenes;
 
 /// <summary>A tappable object whose "Show" animation pops a picture up, once at a time.</summary>
+[AnimatorParameters("Show")]
 public sealed class PopUpStory : Component, IMouseUpAsButtonHandler
 {
     public const string ShowTrigger = "Show";

@@ -1,3 +1,4 @@
+using Storyleaf.Tools;
 using Assets.Scripts.GameController;
 using Microsoft.Xna.Framework.Input;
 using Storyleaf.Engine.Animation;
@@ -11,6 +12,7 @@ using Keyboard = Storyleaf.Engine.Input.Keyboard;
 /// "CloseHint" (from its close control or Esc) once the opening has ended, and at the end of
 /// the closing clears the pending hint.
 /// </summary>
+[AnimatorParameters("CloseHint")]
 public sealed class HintBehaviour : Component
 {
     public const string CloseTrigger = "CloseHint";
