@@ -1,5 +1,6 @@
 using System.Text;
 using Assets.Scripts.GameController;
+using Assets.Scripts.GameController.EnvironmentStorageData;
 using Assets.Scripts.GameController.Inventory;
 using Assets.Scripts.GameController.PlayerProgress;
 using Storyleaf.Engine.Animation;
@@ -53,11 +54,11 @@ public sealed class ScriptRoom : IDisposable
 
     public List<string> Journal { get; } = new();
 
-    public PlayerProgressService Progress => GameController.Instance.PlayerProgressService!;
+    public PlayerProgressService Progress => PlayerProgressServiceProvider.Instance.GetService(Stories.C1, Stories.S1);
 
-    public InventoryService Inventory => GameController.Instance.InventoryService!;
+    public InventoryService Inventory => InventoryServiceProvider.Instance.GetService(Stories.C1, Stories.S1);
 
-    public Assets.Scripts.GameController.EnvironmentStorageData.EnvironmentStorage Environment => GameController.Instance.EnvironmentStorage!;
+    public EnvironmentStorage Environment => EnvironmentStorageProvider.Instance.GetStorage(Stories.C1, Stories.S1);
 
     public IReadOnlyList<string> Errors => Room.World.Logs.Errors;
 
