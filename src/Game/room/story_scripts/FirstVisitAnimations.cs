@@ -14,7 +14,7 @@ public abstract class FirstVisitScript : StoryScript
 
     protected abstract string FirstVisitTrigger { get; }
 
-    /// <summary>The trigger of later visits; none fires nothing.</summary>
+    /// <summary>The trigger of later visits; when there is none, nothing is fired.</summary>
     protected abstract string? LaterVisitTrigger { get; }
 
     protected override void Start()
