@@ -1,0 +1,135 @@
+using Assets.Scripts.GameController.Checkpoints;
+
+/// <summary>
+/// The player uses an item on the object and the effect is immediate: no animation to wait for.
+/// Anything else the player does with the object is <see cref="Refuse"/>d, silently unless a
+/// script says otherwise.
+/// </summary>
+public abstract class ItemUseScript : TappableStoryScript
+{
+    protected override PlayerAction ActsOn => PlayerAction.Press;
+
+    /// <summary>The item the object accepts.</summary>
+    protected abstract string ItemName { get; }
+
+    protected abstract void Use();
+
+    protected virtual void Refuse()
+    {
+    }
+
+    protected override void Act()
+    {
+        if (IsUsing(ItemName))
+        {
+            Use();
+        }
+        else
+        {
+            Refuse();
+        }
+    }
+}
+
+/// <summary>The mended duck goes back to the child.</summary>
+public sealed class BabyPuzzleSolvable : ItemUseScript
+{
+    public const string DuckName = "Duck";
+
+    public const string GiveDuckCheckpointName = "GiveDuckToChild";
+
+    public Checkpoint? checkpoint;
+
+    protected override string ItemName => DuckName;
+
+    protected override void Start()
+    {
+        base.Start();
+        checkpoint = FindCheckpoint(GiveDuckCheckpointName);
+    }
+
+    protected override void Use()
+    {
+        Reach(checkpoint);
+        RemoveItem(DuckName);
+    }
+}
+
+/// <summary>A shelf locked with the red key; without it the lock rattles.</summary>
+public sealed class ClosedShelfBehaviour : ItemUseScript
+{
+    public const string KeyName = "BloodKey";
+
+    public string checkpointName = string.Empty;
+
+    public Checkpoint? checkpoint;
+
+    /// <summary>The sound of the locked shelf.</summary>
+    public SoundManager? soundManager;
+
+    protected override PlayerAction ActsOn => PlayerAction.Release;
+
+    protected override string ItemName => KeyName;
+
+    protected override void Start()
+    {
+        base.Start();
+        checkpoint = FindCheckpoint(checkpointName);
+    }
+
+    protected override void Use()
+    {
+        RemoveItem(KeyName);
+        Reach(checkpoint);
+    }
+
+    protected override void Refuse() => Play(soundManager);
+}
+
+/// <summary>
+/// One of the three things set down on the sewing table (duck, needle, thread). Whichever comes
+/// last makes all three get up again, in the order of <see cref="getUpCheckpointNames"/>.
+/// </summary>
+public sealed class ObjectSetDownOnTable : ItemUseScript
+{
+    public string itemName = string.Empty;
+
+    public string checkpointName = string.Empty;
+
+    public string duckCheckpointName = "DuckSetDown";
+
+    public string needleCheckpointName = "NeedleSetDown";
+
+    public string threadCheckpointName = "ThreadSetDown";
+
+    public string[] getUpCheckpointNames = { "DuckGetUp", "NeedleGetUp", "ThreadGetUp" };
+
+    public Checkpoint? checkpoint;
+
+    public List<Checkpoint?> getUpCheckpoints = new();
+
+    protected override string ItemName => itemName;
+
+    protected override void Start()
+    {
+        base.Start();
+        checkpoint = FindCheckpoint(checkpointName);
+        getUpCheckpoints = getUpCheckpointNames.Select(FindCheckpoint).ToList();
+    }
+
+    protected override void Use()
+    {
+        RemoveItem(itemName);
+        Reach(checkpoint);
+        if (Progress != null
+            && Progress.HasReached(duckCheckpointName)
+            && Progress.HasReached(needleCheckpointName)
+            && Progress.HasReached(threadCheckpointName))
+        {
+            foreach (var getUp in getUpCheckpoints)
+            {
+                Reach(getUp);
+            }
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using Assets.Scripts.GameController.Checkpoints;
+
+/// <summary>
+/// A tap on the object, no item needed, plays its animation (when the script allows it now);
+/// the animation's end reaches the checkpoint.
+/// </summary>
+public abstract class TapAnimationScript : TappableStoryScript
+{
+    public string checkpointName = string.Empty;
+
+    public Checkpoint? checkpoint;
+
+    public SoundManager? soundManager;
+
+    protected abstract string Trigger { get; }
+
+    public void FinishAnimation() => Reach(checkpoint);
+
+    public void PlaySound() => Play(soundManager);
+
+    protected override void Start()
+    {
+        base.Start();
+        checkpoint = FindCheckpoint(checkpointName);
+    }
+
+    /// <summary>Whether a tap plays the animation now.</summary>
+    protected virtual bool CanAct() => true;
+
+    protected override void Act()
+    {
+        if (CanAct())
+        {
+            Fire(Trigger);
+        }
+    }
+}
+
+/// <summary>The child's blanket, pulled straight with a tap.</summary>
+public sealed class BlanketSolvableBehaviour : TapAnimationScript
+{
+    protected override PlayerAction ActsOn => PlayerAction.Release;
+
+    protected override string Trigger => "Pull";
+}
+
+/// <summary>The ventilation grill; it moves aside only once all its screws are out.</summary>
+public sealed class VentilationGrill : TapAnimationScript
+{
+    public string[] screwCheckpoints = { "ScrewTopLeft", "ScrewTopRight", "ScrewBottomLeft", "ScrewBottomRight" };
+
+    protected override PlayerAction ActsOn => PlayerAction.Press;
+
+    protected override string Trigger => "MoveTrigger";
+
+    protected override void Start()
+    {
+        base.Start();
+
+        // Only for the log: a misspelt screw would keep the grill shut for good.
+        foreach (var name in screwCheckpoints)
+        {
+            FindCheckpoint(name);
+        }
+    }
+
+    protected override bool CanAct() => Progress != null && screwCheckpoints.All(Progress.HasReached);
+}
+
+/// <summary>
+/// An animation that the scene starts by itself (the way the object appears, or a flag the
+/// scene sets) and whose end reaches a checkpoint.
+/// </summary>
+public abstract class AnimationEndScript : StoryScript
+{
+    public string checkpointName = string.Empty;
+
+    public Checkpoint? checkpoint;
+
+    public SoundManager? soundManager;
+
+    public void FinishAnimation() => Reach(checkpoint);
+
+    public void PlaySound() => Play(soundManager);
+
+    protected override void Start()
+    {
+        base.Start();
+        checkpoint = FindCheckpoint(checkpointName);
+    }
+}
+
+/// <summary>The sewing animation once duck, needle and thread lie on the table.</summary>
+public sealed class AllObjectsSetDownOnTable : AnimationEndScript
+{
+}
