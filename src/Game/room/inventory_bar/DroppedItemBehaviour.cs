@@ -7,7 +7,7 @@ using Storyleaf.Engine.Scenes;
 /// A scene object the player drags within a rectangle; near one of its snap positions it jumps
 /// exactly onto it. Story scripts listen to <see cref="MouseUp"/> to see where it was left.
 /// </summary>
-public sealed class DroppedItemBehaviour : Component, IMouseDownHandler, IMouseDragHandler, IMouseUpHandler
+public sealed class DroppedItemBehaviour : Component, IDraggableItem, IMouseDownHandler, IMouseDragHandler, IMouseUpHandler
 {
     public bool isDraggable = true;
 
