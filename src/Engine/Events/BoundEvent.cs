@@ -50,11 +50,29 @@ public abstract class BoundEventBase
         return copy;
     }
 
+    private bool calling;
+
     protected void CallBindings(object? value)
     {
-        foreach (var binding in bindings.ToArray())
+        // A binding that leads back to this event (a button bound to its own Click) would
+        // recurse without end: refuse the inner call.
+        if (calling)
         {
-            binding.Call(value);
+            Log.Error($"A bound call of {Owner?.GetType().Name} on '{Owner?.SceneObject?.Path}' led back to the same event; the repeat was skipped.");
+            return;
+        }
+
+        calling = true;
+        try
+        {
+            foreach (var binding in bindings.ToArray())
+            {
+                binding.Call(value);
+            }
+        }
+        finally
+        {
+            calling = false;
         }
     }
 

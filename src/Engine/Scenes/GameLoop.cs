@@ -211,18 +211,20 @@ public sealed class GameLoop
         owner.Scene?.StructureChanged();
     }
 
-    /// <summary>Moves a root object into the scene kept across loads.</summary>
+    /// <summary>
+    /// Moves an object into the scene kept across loads. An object with a parent leaves its
+    /// parent first (keeping its place), so only it is kept, not the tree it came in.
+    /// </summary>
     public void DontDestroyOnLoad(SceneObject target)
     {
-        var root = target;
-        while (root.Parent != null)
+        if (target.Parent != null)
         {
-            root = root.Parent;
+            target.SetParent(null, keepWorldPlacement: true);
         }
 
-        root.Scene?.RemoveRootInternal(root);
-        Persistent.AddRootInternal(root);
-        root.SetSceneRecursive(Persistent);
+        target.Scene?.RemoveRootInternal(target);
+        Persistent.AddRootInternal(target);
+        target.SetSceneRecursive(Persistent);
         Persistent.StructureChanged();
     }
 

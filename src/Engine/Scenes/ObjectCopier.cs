@@ -7,7 +7,8 @@ namespace Storyleaf.Engine.Scenes;
 /// Deep copies of object trees: every object, every component and its field values. References
 /// that point inside the copied tree (to an object, a component or a transform) are remapped to
 /// the copy; references outside it are kept. Lists, arrays, dictionaries and sets are copied
-/// with their elements remapped; other objects held in fields are shared.
+/// with their elements remapped; bound events are copied with their calls remapped; event
+/// subscribers are not copied; other objects held in fields are shared.
 /// </summary>
 internal static class ObjectCopier
 {
@@ -68,8 +69,22 @@ internal static class ObjectCopier
         foreach (var field in Fields(component.GetType()))
         {
             var value = field.GetValue(component);
-            if (value == null || field.FieldType.IsValueType || value is string || value is Delegate)
+            if (value is Delegate)
             {
+                // Subscribers of the original's events did not subscribe to the copy.
+                field.SetValue(component, null);
+                continue;
+            }
+
+            if (value == null || field.FieldType.IsValueType || value is string)
+            {
+                continue;
+            }
+
+            if (value is Events.BoundEventBase bound)
+            {
+                // The copy's calls go to the copy's objects; calls outside the tree stay.
+                field.SetValue(component, bound.CopyFor(component, o => map.TryGetValue(o, out var m) ? (SceneObject)m : o));
                 continue;
             }
 
