@@ -51,6 +51,15 @@ public sealed class HintBehaviour : Component
         }
 
         (image.SceneObject.Parent ?? image.SceneObject).SetActive(false);
+
+        // Without a picture the words may use the whole card.
+        if (text?.GetComponent<RectTransform>() is { } rect)
+        {
+            rect.pivot = new Microsoft.Xna.Framework.Vector2(0.5f, 0.5f);
+            rect.anchoredPosition = new Microsoft.Xna.Framework.Vector2(0f, -20f);
+            rect.sizeDelta = new Microsoft.Xna.Framework.Vector2(-160f, -200f);
+            text.horizontalAlignment = HorizontalAlignment.Center;
+        }
     }
 
     public void FinishIntro() => introFinished = true;
