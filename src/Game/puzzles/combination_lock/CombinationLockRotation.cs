@@ -18,7 +18,7 @@ public sealed class CombinationLockSymbol : Component
 /// let go; the lock's button adds the symbol it points at to the code, and a full code is
 /// handed on through <see cref="Completed"/>.
 /// </summary>
-public sealed class CombinationLockRotation : Component, IMouseDownHandler, IMouseDragHandler, IMouseUpHandler
+public sealed class CombinationLockRotation : Component, ICodeSource, IMouseDownHandler, IMouseDragHandler, IMouseUpHandler
 {
     /// <summary>The ring's symbols; a dial at angle j × (360 / n) points at index (n − j) mod n.</summary>
     public List<CombinationLockSymbol> symbols = new();

@@ -7,7 +7,7 @@ using Storyleaf.Engine.Scenes;
 /// hands the code on through <see cref="Completed"/> once every slot is filled. Its collider
 /// marks the display area, which is split into equal slots.
 /// </summary>
-public sealed class SafeBoxSetSymbol : Component
+public sealed class SafeBoxSetSymbol : Component, ICodeSource
 {
     /// <summary>Depth of the shown symbols, in front of the display.</summary>
     public const float SymbolDepth = -0.1f;
