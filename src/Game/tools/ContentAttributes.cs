@@ -3,6 +3,9 @@ namespace Storyleaf.Tools;
 /// <summary>What a name in a component field or in story data stands for.</summary>
 public enum ContentKind
 {
+    /// <summary>A key of the story's environment storage, chosen by the scene; nothing to look up.</summary>
+    EnvironmentKey,
+
     /// <summary>A checkpoint of the story ("DuckFound").</summary>
     Checkpoint,
 

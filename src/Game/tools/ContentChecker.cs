@@ -863,16 +863,20 @@ public sealed class ContentChecker
         foreach (var field in marked)
         {
             var kind = field.GetCustomAttribute<ContentReferenceAttribute>(true)!.Kind;
-            found.AddRange(Names(field.GetValue(component)).Select(name => new NamedContent(kind, name, field.Name)));
+            if (kind != ContentKind.EnvironmentKey)
+            {
+                found.AddRange(Names(field.GetValue(component)).Select(name => new NamedContent(kind, name, field.Name)));
+            }
         }
 
         if (component is IContentReferences declares)
         {
             found.AddRange(declares.ContentReferences());
         }
-        else if (marked.Count == 0 && !(type.Namespace ?? string.Empty).StartsWith("Storyleaf.Engine", StringComparison.Ordinal))
+        else if (!(type.Namespace ?? string.Empty).StartsWith("Storyleaf.Engine", StringComparison.Ordinal))
         {
-            foreach (var field in fields)
+            // Fields the component marks itself are not guessed at.
+            foreach (var field in fields.Except(marked))
             {
                 if (FieldConventions.TryGetValue(field.Name, out var kind))
                 {

@@ -21,6 +21,12 @@ public sealed class RoomStoryTests : IDisposable
     {
         AudioDevice.Silent = true;
         Copy(Resources.DefaultRoot, world.ContentPath);
+        // The test story takes the hospital's place: the hospital's own scenes are not part of it.
+        foreach (var scene in Directory.GetFiles(Path.Combine(world.ContentPath, "Scenes"), "Hospital*.yaml"))
+        {
+            File.Delete(scene);
+        }
+
         Copy(Path.Combine(AppContext.BaseDirectory, "TestData", "RoomStory"), world.ContentPath);
         Assets.Scripts.GameController.MyPlayerPrefs.PlayerPrefsService.Instance.SetLanguage("english");
     }

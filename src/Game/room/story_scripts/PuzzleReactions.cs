@@ -81,6 +81,7 @@ public sealed class SafeBoxOpener : StoryScript
     public Checkpoint? checkpoint;
 
     /// <summary>Where the open safe is remembered.</summary>
+    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.EnvironmentKey)]
     public string key = string.Empty;
 
     /// <summary>The wrong-code sound.</summary>

@@ -62,6 +62,7 @@ public sealed class FragmentXRayDropBehaviour : TappableStoryScript
 public sealed class FragmentXRayStorage : StoryScript
 {
     /// <summary>The environment key of this fragment's position; one per fragment.</summary>
+    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.EnvironmentKey)]
     public string key = string.Empty;
 
     private IDraggableItem? dragger;
