@@ -296,7 +296,7 @@ public sealed class ContentFixtureTests : IDisposable
     }
 
     [Fact]
-    public void AComponentWithItsAnimator_AndUnmarkedFieldsOfAMarkingClass_ShouldPass()
+    public void AComponentWithItsAnimator_ShouldPass_AndUnmarkedNameFieldsOfAMarkingClassShouldStillBeChecked()
     {
         var report = Check(
             "Animations/Bell.yaml",
@@ -304,7 +304,8 @@ public sealed class ContentFixtureTests : IDisposable
             Belfry,
             "objects:\n  - name: Bell\n    components:\n      - type: Animator\n        controller: Animations/Bell\n      - type: RingingProbe\n  - name: Sign\n    components:\n      - type: NamingProbe\n        checkpointName: NotAName\n");
 
-        Assert.True(report.Ok, string.Join(Environment.NewLine, report.Problems));
+        var problem = Assert.Single(report.Problems);
+        Assert.Contains("NamingProbe.checkpointName names the checkpoint 'NotAName'", problem.Message, StringComparison.Ordinal);
     }
 
     [Fact]

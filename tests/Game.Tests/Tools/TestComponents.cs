@@ -156,6 +156,6 @@ public sealed class NamingProbe : Component
     [ContentReference(ContentKind.TextKey)]
     public List<string> texts = new();
 
-    /// <summary>Not marked: a class that marks fields is not guessed at.</summary>
+    /// <summary>Not marked: still recognised by its name, like the fields of classes that mark none.</summary>
     public string checkpointName = string.Empty;
 }
