@@ -27,6 +27,12 @@ public sealed class RoomStoryTests : IDisposable
             File.Delete(scene);
         }
 
+        var hospitalPrefabs = Path.Combine(world.ContentPath, "Prefabs", "Hospital");
+        if (Directory.Exists(hospitalPrefabs))
+        {
+            Directory.Delete(hospitalPrefabs, recursive: true);
+        }
+
         Copy(Path.Combine(AppContext.BaseDirectory, "TestData", "RoomStory"), world.ContentPath);
         Assets.Scripts.GameController.MyPlayerPrefs.PlayerPrefsService.Instance.SetLanguage("english");
     }
