@@ -1,0 +1,44 @@
+using Assets.Scripts.GameController;
+using Assets.Scripts.GameController.ChapterProgress;
+using Assets.Scripts.GameController.Inventory;
+using Storyleaf.Engine.Audio;
+using Storyleaf.Engine.Content;
+using Storyleaf.Game.Tests.Support;
+using Storyleaf.Tools;
+using Xunit;
+
+namespace Storyleaf.Game.Tests.Tools;
+
+/// <summary>The shipped stories played through their walkthroughs, headless, as a player would.</summary>
+public sealed class ShippedWalkthroughTests : IDisposable
+{
+    private readonly TestWorld world = new();
+
+    public ShippedWalkthroughTests()
+    {
+        Resources.Root = Resources.DefaultRoot;
+        AudioDevice.Silent = true;
+    }
+
+    public void Dispose()
+    {
+        AudioDevice.Silent = false;
+        world.Dispose();
+    }
+
+    [Fact]
+    public void TheHospitalStory_ShouldPlayFromMarasBedToTheChapterPageSolved()
+    {
+        var script = WalkthroughScript.Load(new StoryPath("Chapter1", "HospitalStory"))!;
+
+        var result = WalkthroughRunner.Run(script);
+
+        Assert.True(result.Passed, result.ToString());
+        Assert.True(ChapterProgressService.Instance.IsSolved("Chapter1", "HospitalStory"));
+        Assert.Equal(1f, ChapterProgressService.Instance.StoryCompletionProgress("Chapter1", "HospitalStory"));
+        Assert.Equal("Chapter1", GameController.Instance.CurrentScene?.SceneName);
+        Assert.Empty(InventoryServiceProvider.Instance.GetService("Chapter1", "HospitalStory").Owned);
+        Assert.Empty(world.Logs.Warnings);
+        Assert.Empty(world.Logs.Errors);
+    }
+}
