@@ -96,7 +96,14 @@ public sealed class AutoFlip : Component
         var direction = Math.Sign(page - book.currentPage);
         while (page != book.currentPage)
         {
+            var before = book.currentPage;
             yield return direction < 0 ? FlipLeftPage() : FlipRightPage();
+            if (book.currentPage == before)
+            {
+                // The spread lies beyond the pages (or a leaf was refused): stop here rather
+                // than keep the book locked for good.
+                break;
+            }
         }
 
         book.interactable = true;

@@ -163,15 +163,16 @@ public sealed class BookBehaviour : Component
 
         Show(Right, true);
         PlaceAt(Right, LeftNext);
+        // Every face is guarded: a spread past the end shows paper instead of failing.
         Right!.sprite = PageOrBackground(currentPage - 1);
         Right.SceneObject.SetAsFirstSibling();
 
         Show(Left, true);
         SetPivot(Left, new Vector2(1f, 0f));
         PlaceAt(Left, LeftNext);
-        Left!.sprite = currentPage >= 2 ? bookPages[currentPage - 2] : background;
+        Left!.sprite = PageOrBackground(currentPage - 2);
 
-        LeftNext!.sprite = currentPage >= 3 ? bookPages[currentPage - 3] : background;
+        LeftNext!.sprite = PageOrBackground(currentPage - 3);
         RightNext!.SceneObject.SetAsFirstSibling();
         if (enableShadowEffect)
         {
@@ -181,9 +182,13 @@ public sealed class BookBehaviour : Component
         UpdateBookLTRToPoint(followPoint);
     }
 
+    /// <summary>
+    /// The player's drag of the right page. Refused while a release glide runs: the glide's
+    /// finishing action would otherwise reset the new leaf under the finger and turn twice.
+    /// </summary>
     public void OnMouseDragRightPage()
     {
-        if (interactable)
+        if (interactable && !IsTweening)
         {
             DragRightPageToPoint(transformPoint(PointerWorld()));
         }
@@ -191,7 +196,7 @@ public sealed class BookBehaviour : Component
 
     public void OnMouseDragLeftPage()
     {
-        if (interactable)
+        if (interactable && !IsTweening)
         {
             DragLeftPageToPoint(transformPoint(PointerWorld()));
         }

@@ -103,6 +103,19 @@ public sealed class AutoFlipTests : IDisposable
     }
 
     [Fact]
+    public void ASpreadBeyondThePages_ShouldStopAtTheLastAndGiveTheBookBack()
+    {
+        world.Start();
+        world.Rest();
+
+        world.Flip.StartRoutine(world.Flip.GoToChapter(7));
+        world.Rest();
+
+        Assert.Equal(world.Book.TotalPageCount, world.Book.currentPage);
+        Assert.True(world.Book.interactable);
+    }
+
+    [Fact]
     public void TheChaptersNotYetOpen_ShouldShowTheLockedPictures()
     {
         world.Start();

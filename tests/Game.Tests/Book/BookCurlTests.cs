@@ -231,6 +231,37 @@ public sealed class BookCurlTests : IDisposable
     }
 
     [Fact]
+    public void APlayersDragDuringTheGlide_ShouldBeRefusedSoTheLeafTurnsOnce()
+    {
+        var fired = 0;
+        Book.OnFlip.Invoked += () => fired++;
+        Book.DragRightPageToPoint(new Vector3(-100f, -250f, 0f));
+        Book.ReleasePage();
+        Assert.True(Book.IsTweening);
+
+        Book.interactable = true;
+        Book.OnMouseDragRightPage();
+        Book.OnMouseDragLeftPage();
+        Assert.False(Book.pageDragging);
+        world.Frames(30);
+
+        Assert.Equal(4, Book.currentPage);
+        Assert.Equal(1, fired);
+        Assert.False(Book.Right!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ALeftTurnFromASpreadPastTheEnd_ShouldShowPaperRatherThanFail()
+    {
+        Book.currentPage = Book.TotalPageCount + 2;
+        Book.DragLeftPageToPoint(new Vector3(-300f, -400f, 0f));
+
+        Assert.True(Book.pageDragging);
+        Assert.Same(Book.background, Book.Right!.sprite);
+        Assert.Same(Book.background, Book.Left!.sprite);
+    }
+
+    [Fact]
     public void SetPageSprite_ShouldShowAtOnceOnTheOpenSpread()
     {
         var picture = Book.bookPages[5];
