@@ -135,6 +135,22 @@ public sealed class AutoFlipTests : IDisposable
     }
 
     [Fact]
+    public void TheChapterTitle_ShouldHideWhileALeafTurnsAndNameTheNewSpreadAfter()
+    {
+        world.Start();
+        world.Frames(6);
+        var title = world.Loop.ActiveScene.Find("/Canvas/BookRoot/Captions/Title")!;
+        Assert.True(world.Book.IsTurning);
+        Assert.False(title.ActiveSelf);
+
+        world.Rest();
+        world.Frames(1);
+
+        Assert.True(title.ActiveSelf);
+        Assert.Equal("A Night at the Hospital", title.GetComponent<TextLabel>()!.Text);
+    }
+
+    [Fact]
     public void AFlipControlDuringTheOpeningTurn_ShouldDoNothing()
     {
         world.Start();

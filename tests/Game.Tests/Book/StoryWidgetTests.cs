@@ -95,6 +95,20 @@ public sealed class StoryWidgetTests : IDisposable
     }
 
     [Fact]
+    public void APlainStoryButton_ShouldStartItsStoryAtTheEndOfItsClick()
+    {
+        OpenChapter1();
+        var button = new Storyleaf.Engine.Scenes.SceneObject("StoryButton");
+        var story = button.AddComponent<ToSpecificStory>();
+        story.storyName = "HospitalStory";
+        story.uIBehaviour = Page;
+
+        story.OnPointerDown(new Storyleaf.Engine.Input.PointerEventData());
+
+        Assert.Equal("HospitalStory", Page.startStoryName);
+    }
+
+    [Fact]
     public void SolvingTheStoryWhileThePageShows_ShouldShowTheStamp()
     {
         OpenChapter1();
