@@ -1,17 +1,41 @@
+using System.Collections;
 using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.ChapterProgress;
+using Microsoft.Xna.Framework;
+using Storyleaf.Engine.Events;
+using Storyleaf.Engine.Input;
 using Storyleaf.Engine.Platform;
 using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.Scenes;
+using Storyleaf.Engine.Timing;
 using Storyleaf.Engine.UI;
 
+/// <summary>Which way the leaf in hand is being turned.</summary>
+public enum FlipMode
+{
+    /// <summary>The right-hand leaf goes over to the left (forward).</summary>
+    RightToLeft = 0,
+
+    /// <summary>The left-hand leaf goes over to the right (backward).</summary>
+    LeftToRight = 1,
+}
+
 /// <summary>
-/// The book menu: two facing pages from an ordered list of page pictures. Chapter k (from 0)
-/// is open when the right-hand page index is 2k + 2; the spread after the last chapter links
-/// to what comes next. Pages turn one spread at a time.
+/// The book menu: two facing pages from an ordered list of page pictures, turned by dragging a
+/// bottom outer corner. The leaf folds along the perpendicular bisector between the dragged
+/// corner and its resting place; two masks laid on that fold show the leaf's two faces on the
+/// spine side and the uncovered page on the outer side. Chapter k (from 0) is open when the
+/// right-hand page index is 2k + 2; the spread after the last chapter links to what comes next.
+/// All geometry is in the book panel's local coordinates (origin in the middle of the spine).
 /// </summary>
 public sealed class BookBehaviour : Component
 {
+    /// <summary>Steps of the release glide are this far apart.</summary>
+    public const float GlideStep = 0.025f;
+
+    /// <summary>How long the release glide lasts.</summary>
+    public const float GlideTime = 0.15f;
+
     /// <summary>Opened when the player taps the spread after the last chapter.</summary>
     public string sequelURL = string.Empty;
 
@@ -23,17 +47,51 @@ public sealed class BookBehaviour : Component
 
     public Sprite?[] bookPages = Array.Empty<Sprite?>();
     public bool interactable = true;
+    public bool enableShadowEffect = true;
 
     /// <summary>Index of the picture on the right-hand page.</summary>
     public int currentPage;
 
+    public Image? ClippingPlane;
+    public Image? NextPageClip;
+    public Image? Shadow;
+    public Image? ShadowLTR;
+    public Image? Left;
+    public Image? Right;
     public Image? LeftNext;
     public Image? RightNext;
 
-    /// <summary>Raised after every completed turn.</summary>
-    public event EventHandler? OnFlip;
+    /// <summary>Fired after every completed turn.</summary>
+    public BoundEvent OnFlip = new();
+
+    public float radius1;
+    public float radius2;
+    public Vector3 spineBottom;
+    public Vector3 spineTop;
+    public Vector3 pageCorner;
+    public Vector3 edgeBottomRight;
+    public Vector3 edgeBottomLeft;
+    public Vector3 followPoint;
+    public bool pageDragging;
+
+    public Routine? currentCoroutine;
 
     public int TotalPageCount => bookPages.Length;
+
+    public Vector3 EndBottomLeft => edgeBottomLeft;
+
+    public Vector3 EndBottomRight => edgeBottomRight;
+
+    public float Height => BookPanel?.Size.Y ?? 0f;
+
+    public bool IsDragging => pageDragging;
+
+    public bool IsTweening { get; private set; }
+
+    public FlipMode Mode { get; set; }
+
+    /// <summary>Whether a leaf is in hand or gliding: the static pages do not show the whole spread then.</summary>
+    public bool IsTurning => pageDragging || IsTweening;
 
     public int GetCurrentPage() => currentPage;
 
@@ -47,8 +105,321 @@ public sealed class BookBehaviour : Component
         UpdateSprites();
     }
 
+    /// <summary>A world point (screen pixels) in the book panel's coordinates, flattened.</summary>
+    public Vector3 transformPoint(Vector3 global)
+    {
+        var local = Panel.Transform.InverseTransformPoint(global);
+        return new Vector3(local.X, local.Y, 0f);
+    }
+
+    // ---- starting a turn ----
+
+    public void DragRightPageToPoint(Vector3 point)
+    {
+        var n = TotalPageCount;
+        if (currentPage >= n)
+        {
+            return;
+        }
+
+        Mode = FlipMode.RightToLeft;
+        pageDragging = true;
+        followPoint = point;
+        SetPivot(NextPageClip, new Vector2(0f, 0.12f));
+        SetPivot(ClippingPlane, new Vector2(1f, 0.35f));
+
+        Show(Left, true);
+        SetPivot(Left, Vector2.Zero);
+        PlaceAt(Left, RightNext);
+        Left!.sprite = currentPage < n ? bookPages[currentPage] : background;
+        Left.SceneObject.SetAsFirstSibling();
+
+        Show(Right, true);
+        PlaceAt(Right, RightNext);
+        Right!.sprite = currentPage < n - 1 ? bookPages[currentPage + 1] : background;
+
+        RightNext!.sprite = currentPage < n - 2 ? bookPages[currentPage + 2] : background;
+        LeftNext!.SceneObject.SetAsFirstSibling();
+        if (enableShadowEffect)
+        {
+            Show(Shadow, true);
+        }
+
+        UpdateBookRTLToPoint(followPoint);
+    }
+
+    public void DragLeftPageToPoint(Vector3 point)
+    {
+        if (currentPage <= 0)
+        {
+            return;
+        }
+
+        Mode = FlipMode.LeftToRight;
+        pageDragging = true;
+        followPoint = point;
+        SetPivot(NextPageClip, new Vector2(1f, 0.12f));
+        SetPivot(ClippingPlane, new Vector2(0f, 0.35f));
+
+        Show(Right, true);
+        PlaceAt(Right, LeftNext);
+        // Every face is guarded: a spread past the end shows paper instead of failing.
+        Right!.sprite = PageOrBackground(currentPage - 1);
+        Right.SceneObject.SetAsFirstSibling();
+
+        Show(Left, true);
+        SetPivot(Left, new Vector2(1f, 0f));
+        PlaceAt(Left, LeftNext);
+        Left!.sprite = PageOrBackground(currentPage - 2);
+
+        LeftNext!.sprite = PageOrBackground(currentPage - 3);
+        RightNext!.SceneObject.SetAsFirstSibling();
+        if (enableShadowEffect)
+        {
+            Show(ShadowLTR, true);
+        }
+
+        UpdateBookLTRToPoint(followPoint);
+    }
+
+    /// <summary>
+    /// The player's drag of the right page. Refused while a release glide runs: the glide's
+    /// finishing action would otherwise reset the new leaf under the finger and turn twice.
+    /// </summary>
+    public void OnMouseDragRightPage()
+    {
+        if (interactable && !IsTweening)
+        {
+            DragRightPageToPoint(transformPoint(PointerWorld()));
+        }
+    }
+
+    public void OnMouseDragLeftPage()
+    {
+        if (interactable && !IsTweening)
+        {
+            DragLeftPageToPoint(transformPoint(PointerWorld()));
+        }
+    }
+
+    // ---- following ----
+
+    public void UpdateBook()
+    {
+        var target = transformPoint(PointerWorld());
+        followPoint += (target - followPoint) * MathF.Min(1f, 10f * Time.DeltaTime);
+        if (Mode == FlipMode.RightToLeft)
+        {
+            UpdateBookRTLToPoint(followPoint);
+        }
+        else
+        {
+            UpdateBookLTRToPoint(followPoint);
+        }
+    }
+
+    public void UpdateBookRTLToPoint(Vector3 followLocation)
+    {
+        Mode = FlipMode.RightToLeft;
+        followPoint = followLocation;
+        Reparent(Shadow, ClippingPlane);
+        ZeroLocal(Shadow);
+        Reparent(Right, ClippingPlane);
+        Reparent(Left, BookPanel);
+        Reparent(RightNext, BookPanel);
+
+        var c = Calc_C_Position(followLocation);
+        pageCorner = c;
+        var theta = Calc_T0_T1_Angle(c, edgeBottomRight, out var t1);
+        SetPivot(ClippingPlane, new Vector2(1f, 0.35f));
+        if (theta >= -90f)
+        {
+            theta -= 180f;
+        }
+
+        var phi = theta + 90f;
+        PlaceWorld(ClippingPlane, t1, phi);
+        PlaceWorld(Right, c, Degrees(t1 - c));
+        PlaceWorld(NextPageClip, t1, phi);
+
+        Reparent(RightNext, NextPageClip);
+        Reparent(Left, ClippingPlane);
+        Left?.SceneObject.SetAsFirstSibling();
+        Reparent(Shadow, Right);
+    }
+
+    public void UpdateBookLTRToPoint(Vector3 followLocation)
+    {
+        Mode = FlipMode.LeftToRight;
+        followPoint = followLocation;
+        Reparent(ShadowLTR, ClippingPlane);
+        ZeroLocal(ShadowLTR);
+        Reparent(Left, ClippingPlane);
+        Reparent(Right, BookPanel);
+        Reparent(LeftNext, BookPanel);
+
+        var c = Calc_C_Position(followLocation);
+        pageCorner = c;
+        var theta = Calc_T0_T1_Angle(c, edgeBottomLeft, out var t1);
+        if (theta < 0f)
+        {
+            theta += 180f;
+        }
+
+        var phi = theta - 90f;
+        PlaceWorld(ClippingPlane, t1, phi);
+        PlaceWorld(Left, c, Degrees(t1 - c) - 180f);
+        PlaceWorld(NextPageClip, t1, phi);
+
+        Reparent(LeftNext, NextPageClip);
+        Reparent(Right, ClippingPlane);
+        Right?.SceneObject.SetAsFirstSibling();
+        Reparent(ShadowLTR, Left);
+    }
+
+    // ---- releasing ----
+
+    public void OnMouseRelease()
+    {
+        if (interactable)
+        {
+            ReleasePage();
+        }
+    }
+
+    public void ReleasePage()
+    {
+        if (!pageDragging)
+        {
+            return;
+        }
+
+        pageDragging = false;
+        Decide();
+    }
+
+    public IEnumerator ReleasePageCoroutine()
+    {
+        if (pageDragging)
+        {
+            pageDragging = false;
+            Decide();
+            if (currentCoroutine != null)
+            {
+                yield return currentCoroutine;
+            }
+        }
+
+        yield return null;
+    }
+
+    public void TweenForward()
+    {
+        var to = Mode == FlipMode.RightToLeft ? edgeBottomLeft : edgeBottomRight;
+        currentCoroutine = StartRoutine(TweenTo(to, GlideTime, Flip));
+    }
+
+    public void TweenBack()
+    {
+        if (Mode == FlipMode.RightToLeft)
+        {
+            currentCoroutine = StartRoutine(TweenTo(edgeBottomRight, GlideTime, () =>
+            {
+                UpdateSprites();
+                Reparent(RightNext, BookPanel);
+                Reparent(Right, BookPanel);
+                EndTurn();
+            }));
+        }
+        else
+        {
+            currentCoroutine = StartRoutine(TweenTo(edgeBottomLeft, GlideTime, () =>
+            {
+                UpdateSprites();
+                Reparent(LeftNext, BookPanel);
+                Reparent(Left, BookPanel);
+                EndTurn();
+                IsTweening = false;
+            }));
+        }
+    }
+
+    /// <summary>Glides the corner towards a point in fixed steps, then runs the finishing action.</summary>
+    public IEnumerator TweenTo(Vector3 to, float duration, Action? onFinish)
+    {
+        IsTweening = true;
+        var steps = (int)(duration / GlideStep);
+        var displacement = steps > 0 ? (to - followPoint) / steps : Vector3.Zero;
+        for (var i = 0; i < steps - 1; i++)
+        {
+            if (Mode == FlipMode.RightToLeft)
+            {
+                UpdateBookRTLToPoint(followPoint + displacement);
+            }
+            else
+            {
+                UpdateBookLTRToPoint(followPoint + displacement);
+            }
+
+            yield return new WaitForSeconds(GlideStep);
+        }
+
+        onFinish?.Invoke();
+        IsTweening = false;
+    }
+
+    // ---- opening a chapter ----
+
+    public void OpenChapterScene()
+    {
+        if (currentPage < 2 || currentPage == TotalPageCount || pageDragging || !interactable || !IsCurrentChapterUnlocked())
+        {
+            return;
+        }
+
+        SceneObject.Parent?.GetComponent<LoadSceneEventBehaviour>()?.LoadChapterScene((currentPage / 2) - 1);
+    }
+
+    // ---- lifecycle ----
+
+    protected override void Awake()
+    {
+        var s = canvas?.ScaleFactor ?? throw new InvalidOperationException("The book needs its canvas.");
+        var panel = Panel;
+        panel.Sync();
+        var size = panel.Size;
+        var pageWidth = ((s * size.X) - 1f) / 2f;
+        var pageHeight = s * size.Y;
+        Show(Left, false);
+        Show(Right, false);
+        UpdateSprites();
+
+        var p = panel.Transform.Position;
+        spineBottom = transformPoint(p + new Vector3(0f, -pageHeight / 2f, 0f));
+        edgeBottomRight = transformPoint(p + new Vector3(pageWidth, -pageHeight / 2f, 0f));
+        edgeBottomLeft = transformPoint(p + new Vector3(-pageWidth, -pageHeight / 2f, 0f));
+        spineTop = transformPoint(p + new Vector3(0f, pageHeight / 2f, 0f));
+        radius1 = Vector2.Distance(Flat(spineBottom), Flat(edgeBottomRight));
+
+        var w = pageWidth / s;
+        var h = pageHeight / s;
+        radius2 = MathF.Sqrt((w * w) + (h * h));
+        SetRectSize(ClippingPlane, new Vector2(2f * w, (2f * w) + h));
+        SetRectSize(Shadow, new Vector2(w, h + (0.6f * w)));
+        SetRectSize(ShadowLTR, new Vector2(w, h + (0.6f * w)));
+        SetRectSize(NextPageClip, new Vector2(w, h + (0.6f * w)));
+    }
+
+    protected override void Update()
+    {
+        if (pageDragging && interactable)
+        {
+            UpdateBook();
+        }
+    }
+
     /// <summary>Shows the open spread: picture currentPage − 1 on the left, currentPage on the right.</summary>
-    public void UpdateSprites()
+    private void UpdateSprites()
     {
         var n = TotalPageCount;
         if (LeftNext != null)
@@ -62,42 +433,88 @@ public sealed class BookBehaviour : Component
         }
     }
 
-    /// <summary>Turns to the next spread, when there is one.</summary>
-    public void FlipForward()
+    /// <summary>Keeps the dragged corner within a page width of the spine's bottom and a page diagonal of its top.</summary>
+    private Vector3 Calc_C_Position(Vector3 followLocation)
     {
-        if (!interactable || currentPage >= TotalPageCount)
+        followPoint = followLocation;
+        var f = followLocation;
+        var a = MathF.Atan2(f.Y - spineBottom.Y, f.X - spineBottom.X);
+        var c = Vector2.Distance(Flat(f), Flat(spineBottom)) < radius1
+            ? f
+            : spineBottom + (radius1 * new Vector3(MathF.Cos(a), MathF.Sin(a), 0f));
+        var b = MathF.Atan2(c.Y - spineTop.Y, c.X - spineTop.X);
+        if (Vector2.Distance(Flat(c), Flat(spineTop)) > radius2)
         {
-            return;
+            c = spineTop + (radius2 * new Vector3(MathF.Cos(b), MathF.Sin(b), 0f));
         }
 
-        currentPage += 2;
-        Flipped();
+        return new Vector3(c.X, c.Y, 0f);
     }
 
-    /// <summary>Turns back one spread, when there is one.</summary>
-    public void FlipBack()
+    /// <summary>The fold line: through the midpoint of corner and resting place, meeting the bottom edge at t1.</summary>
+    private float Calc_T0_T1_Angle(Vector3 c, Vector3 bookCorner, out Vector3 t1)
     {
-        if (!interactable || currentPage <= 0)
+        var t0 = (c + bookCorner) / 2f;
+        var dy = bookCorner.Y - t0.Y;
+        var dx = bookCorner.X - t0.X;
+        var alpha = MathF.Atan2(dy, dx);
+        var x1 = normalizeT1X(t0.X - (dy * MathF.Tan(alpha)), bookCorner, spineBottom);
+        t1 = new Vector3(x1, spineBottom.Y, 0f);
+        return MathF.Atan2(t1.Y - t0.Y, t1.X - t0.X) * 57.29578f;
+    }
+
+    /// <summary>The fold never reaches past the spine.</summary>
+    private static float normalizeT1X(float t1, Vector3 corner, Vector3 sb)
+    {
+        if ((t1 > sb.X && corner.X < sb.X) || (t1 < sb.X && sb.X < corner.X))
         {
-            return;
+            return sb.X;
         }
 
-        currentPage -= 2;
-        Flipped();
+        return t1;
     }
 
-    /// <summary>A tap on the open book: opens the chapter of this spread if it is unlocked.</summary>
-    public void OpenChapterScene()
+    private void Decide()
     {
-        if (currentPage < 2 || currentPage == TotalPageCount || !interactable || !IsCurrentChapterUnlocked())
+        var dL = Vector2.Distance(Flat(pageCorner), Flat(edgeBottomLeft));
+        var dR = Vector2.Distance(Flat(pageCorner), Flat(edgeBottomRight));
+        if ((Mode == FlipMode.RightToLeft && dL > dR) || (Mode == FlipMode.LeftToRight && dL < dR))
         {
-            return;
+            TweenBack();
         }
-
-        SceneObject.Parent?.GetComponent<LoadSceneEventBehaviour>()?.LoadChapterScene((currentPage / 2) - 1);
+        else
+        {
+            TweenForward();
+        }
     }
 
-    protected override void Awake() => UpdateSprites();
+    private void Flip()
+    {
+        currentPage += Mode == FlipMode.RightToLeft ? 2 : -2;
+        Reparent(LeftNext, BookPanel);
+        Reparent(Left, BookPanel);
+        Show(Left, false);
+        Show(Right, false);
+        Reparent(Right, BookPanel);
+        Reparent(RightNext, BookPanel);
+        UpdateSprites();
+        Show(Shadow, false);
+        Show(ShadowLTR, false);
+        OnFlip.Invoke();
+    }
+
+    /// <summary>
+    /// The end of a fall-back. The shadows are hidden as well: left inside the hidden face they
+    /// would come back with it on the next turn even with the shadow effect switched off.
+    /// </summary>
+    private void EndTurn()
+    {
+        Show(Left, false);
+        Show(Right, false);
+        Show(Shadow, false);
+        Show(ShadowLTR, false);
+        pageDragging = false;
+    }
 
     private bool IsCurrentChapterUnlocked()
     {
@@ -111,9 +528,90 @@ public sealed class BookBehaviour : Component
         return ChapterProgressService.Instance.AvailableChapters.Contains(chapters[(currentPage / 2) - 1]);
     }
 
-    private void Flipped()
+    // ---- helpers ----
+
+    private RectTransform Panel => BookPanel ?? throw new InvalidOperationException("The book needs its panel.");
+
+    private Sprite? PageOrBackground(int index) => index >= 0 && index < bookPages.Length ? bookPages[index] : background;
+
+    private static Vector3 PointerWorld() => new(Pointer.ScreenPosition, 0f);
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    private static float Degrees(Vector3 d) => MathF.Atan2(d.Y, d.X) * 57.29578f;
+
+    private static void Show(Image? image, bool visible) => image?.SceneObject.SetActive(visible);
+
+    private static void SetPivot(Image? image, Vector2 pivot)
     {
-        UpdateSprites();
-        OnFlip?.Invoke(this, EventArgs.Empty);
+        var rect = image?.RectTransform;
+        if (rect != null)
+        {
+            rect.pivot = pivot;
+        }
+    }
+
+    private static void SetRectSize(Image? image, Vector2 size) => image?.RectTransform?.SetSize(size);
+
+    private static void PlaceAt(Image? image, Image? onto)
+    {
+        if (image == null || onto == null)
+        {
+            return;
+        }
+
+        onto.RectTransform?.Sync();
+        image.RectTransform?.Sync();
+        image.Transform.Position = onto.Transform.Position;
+        image.Transform.Rotation = 0f;
+        image.RectTransform?.Sync();
+    }
+
+    private void PlaceWorld(Image? image, Vector3 local, float rotation)
+    {
+        if (image == null)
+        {
+            return;
+        }
+
+        image.RectTransform?.Sync();
+        image.Transform.Position = Panel.Transform.TransformPoint(local);
+        image.Transform.Rotation = rotation;
+        image.RectTransform?.Sync();
+    }
+
+    private static void ZeroLocal(Image? image)
+    {
+        if (image == null)
+        {
+            return;
+        }
+
+        image.RectTransform?.Sync();
+        image.Transform.LocalPosition = Vector3.Zero;
+        image.Transform.LocalRotation = 0f;
+        image.RectTransform?.Sync();
+    }
+
+    /// <summary>
+    /// Moves a piece under another parent where it stands on screen. The layout's anchor point
+    /// differs between parents, so the piece is put back at its world place once the layout has
+    /// taken the new parent in.
+    /// </summary>
+    private static void Reparent(Component? piece, Component? parent)
+    {
+        if (piece == null || parent == null || piece.SceneObject.Parent == parent.SceneObject)
+        {
+            return;
+        }
+
+        var world = piece.Transform.Position;
+        var rotation = piece.Transform.Rotation;
+        piece.SceneObject.SetParent(parent.SceneObject, true);
+        var rect = piece.GetComponent<RectTransform>();
+        rect?.Sync();
+        piece.Transform.Position = world;
+        piece.Transform.Rotation = rotation;
+        rect?.Sync();
     }
 }

@@ -8,6 +8,7 @@ using Storyleaf.Engine.UI;
 /// <summary>
 /// Writes the open spread's words on the book's right page: the chapter's title and whether it
 /// opens, in the current language; refreshed after each turn and each change of language.
+/// The words belong to the flat spread, so they are hidden while a leaf is turning.
 /// </summary>
 public sealed class BookPageCaption : Component
 {
@@ -58,7 +59,7 @@ public sealed class BookPageCaption : Component
         }
     }
 
-    public void OnFlip(object? sender, EventArgs e) => Refresh();
+    public void OnFlip() => Refresh();
 
     public void OnLanguageChanged(object? sender, EventArgs e) => Refresh();
 
@@ -66,18 +67,32 @@ public sealed class BookPageCaption : Component
     {
         if (book != null)
         {
-            book.OnFlip += OnFlip;
+            book.OnFlip.Invoked += OnFlip;
         }
 
         PlayerPrefsService.Instance.LanguageChanged += OnLanguageChanged;
         Refresh();
     }
 
+    protected override void LateUpdate()
+    {
+        var shown = book == null || !book.IsTurning;
+        if (title != null && title.SceneObject.ActiveSelf != shown)
+        {
+            title.SceneObject.SetActive(shown);
+        }
+
+        if (subtitle != null && subtitle.SceneObject.ActiveSelf != shown)
+        {
+            subtitle.SceneObject.SetActive(shown);
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (book != null)
         {
-            book.OnFlip -= OnFlip;
+            book.OnFlip.Invoked -= OnFlip;
         }
 
         PlayerPrefsService.Instance.LanguageChanged -= OnLanguageChanged;

@@ -51,6 +51,20 @@ public sealed class MenuFlowTests : IDisposable
         Seconds(0.1f);
     }
 
+    private BookBehaviour Book => loop.ActiveScene.Find("/Canvas/BookRoot/Book")!.GetComponent<BookBehaviour>()!;
+
+    /// <summary>Runs frames until the book has stopped turning and takes input again.</summary>
+    private void WaitForTheBook()
+    {
+        host!.Run(2);
+        for (var frame = 0; frame < 600 && !(Book.interactable && !Book.IsTurning); frame++)
+        {
+            host!.Run(1);
+        }
+
+        Assert.True(Book.interactable && !Book.IsTurning, "the book never came to rest");
+    }
+
     [Fact]
     public void TheSplash_ShouldLeadToTheBookAndTheBookToAChapterPageAndBack()
     {
@@ -58,8 +72,9 @@ public sealed class MenuFlowTests : IDisposable
         Seconds(3.2f);
         Assert.Equal("BookNavigatorScene", loop.ActiveScene.Name);
 
-        Tap("/Canvas/NextPage");
-        Assert.Equal(2, loop.ActiveScene.Find("/Canvas/BookRoot/Book")!.GetComponent<BookBehaviour>()!.currentPage);
+        // The book turns to the first chapter by itself.
+        WaitForTheBook();
+        Assert.Equal(2, Book.currentPage);
         Tap("/Canvas/BookRoot/Book/RightNext");
         Seconds(1f);
         Assert.Equal("Chapter1", loop.ActiveScene.Name);
@@ -77,15 +92,16 @@ public sealed class MenuFlowTests : IDisposable
     public void ALockedChapter_ShouldNotOpen()
     {
         Start("BookNavigatorScene");
-        Seconds(0.2f);
+        WaitForTheBook();
         Tap("/Canvas/NextPage");
-        Tap("/Canvas/NextPage");
+        WaitForTheBook();
+        Assert.Equal(4, Book.currentPage);
 
         Tap("/Canvas/BookRoot/Book/RightNext");
         Seconds(1f);
 
         Assert.Equal("BookNavigatorScene", loop.ActiveScene.Name);
-        Assert.Equal(4, loop.ActiveScene.Find("/Canvas/BookRoot/Book")!.GetComponent<BookBehaviour>()!.currentPage);
+        Assert.Equal(4, Book.currentPage);
     }
 
     [Fact]
@@ -93,9 +109,8 @@ public sealed class MenuFlowTests : IDisposable
     {
         ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
         Start("BookNavigatorScene");
-        Seconds(0.2f);
-        Tap("/Canvas/NextPage");
-        Tap("/Canvas/NextPage");
+        WaitForTheBook();
+        Assert.Equal(4, Book.currentPage);
 
         Tap("/Canvas/BookRoot/Book/RightNext");
         Seconds(1f);

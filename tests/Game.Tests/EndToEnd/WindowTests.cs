@@ -31,7 +31,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void ARealMouseClick_ShouldTurnTheBooksPage()
+    public void ARealMouseClick_ShouldTurnTheBooksPageBack()
     {
         var display = StartVirtualScreen();
         var environment = new Dictionary<string, string> { ["DISPLAY"] = display };
@@ -46,23 +46,32 @@ public sealed class WindowTests : IDisposable
         }, TimeSpan.FromSeconds(30)), "the game window did not appear");
         Thread.Sleep(1500);
 
+        // The book opens by turning to the first chapter by itself; its left page then shows
+        // the chapter's night picture. A busy machine may take a while: look again a few times.
         var before = Screenshot(environment);
-        Thread.Sleep(500);
-        GameProcess.Run("xdotool", new[] { "mousemove", "--window", window, "1206", "360", "click", "1" }, environment);
+        for (var look = 0; look < 5 && GameProcess.Brightness(before, 220, 220, 320, 280) > 200; look++)
+        {
+            Thread.Sleep(1000);
+            before = Screenshot(environment);
+        }
 
-        // A busy machine may take a while to show the turn: look again a few times.
+        // The picture shows while the leaf is still turning, and the arrows wait for the book
+        // to come to rest: give the turn time to end.
+        Thread.Sleep(2000);
+        // The arrow on the left turns back to the first spread, whose left page is blank paper.
+        GameProcess.Run("xdotool", new[] { "mousemove", "--window", window, "74", "360", "click", "1" }, environment);
+
         var after = before;
-        for (var look = 0; look < 5 && GameProcess.Brightness(after, 220, 220, 320, 280) > 200; look++)
+        for (var look = 0; look < 5 && GameProcess.Brightness(after, 220, 220, 320, 280) < 200; look++)
         {
             Thread.Sleep(1000);
             after = Screenshot(environment);
         }
 
-        // The left page was blank paper; after the turn it shows the first chapter's night picture.
-        var paper = GameProcess.Brightness(before, 220, 220, 320, 280);
-        var picture = GameProcess.Brightness(after, 220, 220, 320, 280);
-        Assert.True(paper > 200, $"the first spread's left page should be paper, brightness {paper:0}");
-        Assert.True(picture < paper - 30, $"after the click the left page should show the chapter picture, brightness {picture:0} vs {paper:0}\n{game.Output}");
+        var picture = GameProcess.Brightness(before, 220, 220, 320, 280);
+        var paper = GameProcess.Brightness(after, 220, 220, 320, 280);
+        Assert.True(picture < 200, $"the first chapter's left page should show its picture, brightness {picture:0}");
+        Assert.True(paper > picture + 30, $"after the click the left page should be paper, brightness {paper:0} vs {picture:0}\n{game.Output}");
     }
 
     /// <summary>Asks the game for a screenshot with its F12 key and waits for the file.</summary>

@@ -1,0 +1,248 @@
+using System.Collections;
+using Assets.Scripts.GameController;
+using Assets.Scripts.GameController.ChapterProgress;
+using Microsoft.Xna.Framework;
+using Storyleaf.Engine.Rendering;
+using Storyleaf.Engine.Scenes;
+using Storyleaf.Engine.Timing;
+
+/// <summary>
+/// Turns the book's pages without a finger: the dragged corner travels along a parabola over
+/// the spine and the book's own release decision completes the turn. When the book opens it
+/// marks the chapters not yet open with locked pictures and flips to the chapter seen last.
+/// While it flips the book takes no input.
+/// </summary>
+public sealed class AutoFlip : Component
+{
+    /// <summary>Seconds the corner takes along its arc in one turn.</summary>
+    public float PageFlipTime = 0.5f;
+
+    public Sprite? lockedLeftPageSprite;
+    public Sprite? lockedRightPageSprite;
+
+    /// <summary>An automatic leaf is on its way.</summary>
+    public bool isFlipping;
+
+    public BookBehaviour? Book;
+
+    /// <summary>Whether the book is free for a player's flip.</summary>
+    private bool BookIdle => Book != null && Book.interactable && !Book.pageDragging && !Book.IsTweening;
+
+    public void FlipLeft()
+    {
+        if (BookIdle)
+        {
+            StartRoutine(Wrapped(FlipLeftPage()));
+        }
+    }
+
+    public void FlipRight()
+    {
+        if (BookIdle)
+        {
+            StartRoutine(Wrapped(FlipRightPage()));
+        }
+    }
+
+    public void SetCorrectSprites()
+    {
+        if (Book == null)
+        {
+            return;
+        }
+
+        var chapters = StoryResourceFolderManager.AllChapters;
+        var unavailable = ChapterProgressService.Instance.UnavailableChapters;
+        for (var i = 0; i < chapters.Count; i++)
+        {
+            if (unavailable.Contains(chapters[i]))
+            {
+                Book.SetPageSprite((2 * i) + 1, lockedLeftPageSprite);
+                Book.SetPageSprite((2 * i) + 2, lockedRightPageSprite);
+            }
+        }
+    }
+
+    public IEnumerator FlipToLastChapter()
+    {
+        var chapters = StoryResourceFolderManager.AllChapters;
+        var last = GameController.Instance.LastDisplayedChapterName;
+        var k = last == null ? -1 : IndexOf(chapters, last);
+        if (k < 0)
+        {
+            k = ChapterProgressService.Instance.LastAvailableChapterIndex;
+        }
+
+        yield return GoToChapter(k + 1);
+    }
+
+    /// <summary>Flips leaf by leaf until spread 2·chapter is open.</summary>
+    public IEnumerator GoToChapter(int chapter)
+    {
+        var book = Book!;
+        book.interactable = false;
+        if (chapter < 0)
+        {
+            chapter = 0;
+        }
+
+        var page = 2 * chapter;
+        if (page == book.currentPage)
+        {
+            book.interactable = true;
+            yield break;
+        }
+
+        var direction = Math.Sign(page - book.currentPage);
+        while (page != book.currentPage)
+        {
+            var before = book.currentPage;
+            yield return direction < 0 ? FlipLeftPage() : FlipRightPage();
+            if (book.currentPage == before)
+            {
+                // The spread lies beyond the pages (or a leaf was refused): stop here rather
+                // than keep the book locked for good.
+                break;
+            }
+        }
+
+        book.interactable = true;
+    }
+
+    public IEnumerator FlipRightPage()
+    {
+        if (!isFlipping && Book!.currentPage < Book.TotalPageCount)
+        {
+            yield return FlipRightPageCoroutine();
+        }
+    }
+
+    public IEnumerator FlipLeftPage()
+    {
+        if (!isFlipping && Book!.currentPage > 0)
+        {
+            yield return FlipLeftPageCoroutine();
+        }
+    }
+
+    public IEnumerator FlipRightPageCoroutine()
+    {
+        isFlipping = true;
+        var (xc, xl, h) = Arc();
+        yield return FlipRTL(xc, xl, h);
+    }
+
+    public IEnumerator FlipLeftPageCoroutine()
+    {
+        isFlipping = true;
+        var (xc, xl, h) = Arc();
+        yield return FlipLTR(xc, xl, h);
+        isFlipping = false;
+    }
+
+    public IEnumerator FlipRTL(float xc, float xl, float h)
+    {
+        var book = Book!;
+        var tau = 0f;
+        book.DragRightPageToPoint(getNextRTLCornerPosition(tau, xc, xl, h));
+        while (tau < PageFlipTime)
+        {
+            book.UpdateBookRTLToPoint(getNextRTLCornerPosition(tau, xc, xl, h));
+            yield return null;
+            tau += Time.DeltaTime;
+        }
+
+        book.UpdateBookRTLToPoint(getNextRTLCornerPosition(tau, xc, xl, h));
+        yield return book.ReleasePageCoroutine();
+    }
+
+    public IEnumerator FlipLTR(float xc, float xl, float h)
+    {
+        var book = Book!;
+        var tau = 0f;
+        book.DragLeftPageToPoint(getNextLTRCornerPosition(tau, xc, xl, h));
+        while (tau < PageFlipTime)
+        {
+            book.UpdateBookLTRToPoint(getNextLTRCornerPosition(tau, xc, xl, h));
+            yield return null;
+            tau += Time.DeltaTime;
+        }
+
+        book.UpdateBookLTRToPoint(getNextLTRCornerPosition(tau, xc, xl, h));
+        yield return book.ReleasePageCoroutine();
+    }
+
+    public Vector3 getNextRTLCornerPosition(float time, float xc, float xl, float h)
+    {
+        var x = xTrajectoryRTLFunc(Progress(time), xc, xl);
+        return new Vector3(x, yTrajectoryFunc(x, xc, xl, h), 0f);
+    }
+
+    public Vector3 getNextLTRCornerPosition(float time, float xc, float xl, float h)
+    {
+        var x = xTrajectoryLTRFunc(Progress(time), xc, xl);
+        return new Vector3(x, yTrajectoryFunc(x, xc, xl, h), 0f);
+    }
+
+    public static float xTrajectoryRTLFunc(float t, float xc, float xl) => xc + ((1f - (2f * t)) * xl);
+
+    public static float xTrajectoryLTRFunc(float t, float xc, float xl) => xc - ((1f - (2f * t)) * xl);
+
+    /// <summary>A downward parabola through (xc ± xl, −h) with its top at (xc, 0).</summary>
+    public static float yTrajectoryFunc(float x, float xc, float xl, float h) => (x - xc) * ((-h / (xl * xl)) * (x - xc));
+
+    public void PageFlipped() => isFlipping = false;
+
+    protected override void Start()
+    {
+        Book = GetComponent<BookBehaviour>();
+        if (Book == null)
+        {
+            return;
+        }
+
+        Book.OnFlip.Invoked += PageFlipped;
+        SetCorrectSprites();
+        StartRoutine(FlipToLastChapter());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Book != null)
+        {
+            Book.OnFlip.Invoked -= PageFlipped;
+        }
+    }
+
+    private static int IndexOf(IReadOnlyList<string> chapters, string name)
+    {
+        for (var i = 0; i < chapters.Count; i++)
+        {
+            if (chapters[i] == name)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private float Progress(float time) => Math.Clamp(time / PageFlipTime, 0f, 1f);
+
+    /// <summary>The spine's x, nine tenths of a page width, and nine tenths of the half height.</summary>
+    private (float Xc, float Xl, float H) Arc()
+    {
+        var book = Book!;
+        var xc = (book.edgeBottomRight.X + book.edgeBottomLeft.X) * 0.5f;
+        var xl = (book.edgeBottomRight.X - book.edgeBottomLeft.X) * 0.5f * 0.9f;
+        var h = MathF.Abs(book.edgeBottomRight.Y) * 0.9f;
+        return (xc, xl, h);
+    }
+
+    private IEnumerator Wrapped(IEnumerator flip)
+    {
+        Book!.interactable = false;
+        yield return flip;
+        Book.interactable = true;
+    }
+}

@@ -1,0 +1,261 @@
+using Assets.Scripts.GameController;
+using Assets.Scripts.GameController.ChapterProgress;
+using Assets.Scripts.GameController.Scenes;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using Storyleaf.Engine.Input;
+using Storyleaf.Engine.UI;
+using Xunit;
+
+namespace Storyleaf.Game.Tests.Book;
+
+/// <summary>The book turning by itself: to the chapter seen last, locked pictures, one-leaf flips.</summary>
+public sealed class AutoFlipTests : IDisposable
+{
+    private readonly BookWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    [Theory]
+    [InlineData(0f, 0.5f, 1f, -0.9f)]
+    [InlineData(0.125f, 0.5f, 0.5f, -0.225f)]
+    [InlineData(0.375f, 0.75f, 0f, 0f)]
+    [InlineData(0.25f, 0.5f, 0f, 0f)]
+    [InlineData(0.5f, 0.5f, -1f, -0.9f)]
+    [InlineData(0.9f, 0.5f, -1f, -0.9f)]
+    public void TheArc_ShouldRiseOverTheSpineAndLandNearTheOtherEdge(float time, float flipTime, float xFraction, float yFraction)
+    {
+        // Expected x as a fraction of xl from the spine, y as a fraction of 50 (h = 45 is nine tenths of it).
+        var flip = new AutoFlip { PageFlipTime = flipTime };
+        const float xc = 10f, xl = 100f, h = 45f;
+
+        var rtl = flip.getNextRTLCornerPosition(time, xc, xl, h);
+        var ltr = flip.getNextLTRCornerPosition(time, xc, xl, h);
+
+        Assert.Equal(xc + (xFraction * xl), rtl.X, 3);
+        Assert.Equal(yFraction * 50f, rtl.Y, 3);
+        Assert.Equal(xc - (xFraction * xl), ltr.X, 3);
+        Assert.Equal(rtl.Y, ltr.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(new string[0], 2)]
+    [InlineData(new[] { "Chapter1" }, 4)]
+    [InlineData(new[] { "Chapter1", "Chapter2" }, 6)]
+    public void TheFirstVisit_ShouldTurnToTheLastAvailableChapter(string[] solvedChapters, int page)
+    {
+        var stories = new Dictionary<string, string> { ["Chapter1"] = "HospitalStory", ["Chapter2"] = "HomeStory" };
+        foreach (var chapter in solvedChapters)
+        {
+            ChapterProgressService.Instance.SolveStory(chapter, stories[chapter]);
+        }
+
+        var turns = 0;
+        world.Start();
+        world.Frames(1);
+        world.Book.OnFlip.Invoked += () => turns++;
+        world.Rest();
+
+        Assert.Equal(page, world.Book.currentPage);
+        Assert.Equal(page / 2, turns);
+        Assert.True(world.Book.interactable);
+    }
+
+    [Theory]
+    [InlineData("Chapter3", 6)]
+    [InlineData("Chapter2", 4)]
+    [InlineData("Chapter1", 2)]
+    public void BackFromAChapter_ShouldTurnToThatChapter(string chapter, int page)
+    {
+        world.Start(chapter);
+        world.Frames(3);
+        Assert.Equal(chapter, GameController.Instance.LastDisplayedChapterName);
+
+        GameController.Instance.CurrentScene = new BookNavigatorScene();
+        world.Frames(3);
+        world.Rest();
+
+        Assert.Equal("BookNavigatorScene", world.Loop.ActiveScene.Name);
+        Assert.Equal(page, world.Book.currentPage);
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(0, 0)]
+    [InlineData(-3, 0)]
+    public void GoingToAnEarlierChapter_ShouldTurnLeavesBackwards(int chapter, int page)
+    {
+        ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
+        ChapterProgressService.Instance.SolveStory("Chapter2", "HomeStory");
+        world.Start();
+        world.Rest();
+        Assert.Equal(6, world.Book.currentPage);
+        var modes = new List<FlipMode>();
+        world.Book.OnFlip.Invoked += () => modes.Add(world.Book.Mode);
+
+        world.Flip.StartRoutine(world.Flip.GoToChapter(chapter));
+        Assert.False(world.Book.interactable);
+        world.Rest();
+
+        Assert.Equal(page, world.Book.currentPage);
+        Assert.Equal((6 - page) / 2, modes.Count);
+        Assert.All(modes, mode => Assert.Equal(FlipMode.LeftToRight, mode));
+    }
+
+    [Fact]
+    public void ASpreadBeyondThePages_ShouldStopAtTheLastAndGiveTheBookBack()
+    {
+        world.Start();
+        world.Rest();
+
+        world.Flip.StartRoutine(world.Flip.GoToChapter(7));
+        world.Rest();
+
+        Assert.Equal(world.Book.TotalPageCount, world.Book.currentPage);
+        Assert.True(world.Book.interactable);
+    }
+
+    [Fact]
+    public void TheChaptersNotYetOpen_ShouldShowTheLockedPictures()
+    {
+        world.Start();
+        world.Rest();
+        var book = world.Book;
+        var flip = world.Flip;
+
+        Assert.Equal("Sprites/Book/Chapter1", book.bookPages[1]!.ContentPath.Split('.')[0]);
+        foreach (var chapter in new[] { 1, 2 })
+        {
+            Assert.Same(flip.lockedLeftPageSprite, book.bookPages[(2 * chapter) + 1]);
+            Assert.Same(flip.lockedRightPageSprite, book.bookPages[(2 * chapter) + 2]);
+        }
+
+        Assert.NotSame(flip.lockedLeftPageSprite, book.bookPages[1]);
+        Assert.Same(book.bookPages[1], book.LeftNext!.sprite);
+    }
+
+    [Fact]
+    public void TheChapterTitle_ShouldHideWhileALeafTurnsAndNameTheNewSpreadAfter()
+    {
+        world.Start();
+        world.Frames(6);
+        var title = world.Loop.ActiveScene.Find("/Canvas/BookRoot/Captions/Title")!;
+        Assert.True(world.Book.IsTurning);
+        Assert.False(title.ActiveSelf);
+
+        world.Rest();
+        world.Frames(1);
+
+        Assert.True(title.ActiveSelf);
+        Assert.Equal("A Night at the Hospital", title.GetComponent<TextLabel>()!.Text);
+    }
+
+    [Fact]
+    public void AFlipControlDuringTheOpeningTurn_ShouldDoNothing()
+    {
+        world.Start();
+        world.Frames(3);
+        Assert.False(world.Book.interactable);
+
+        world.Flip.FlipRight();
+        world.Flip.FlipLeft();
+        world.Rest();
+
+        Assert.Equal(2, world.Book.currentPage);
+    }
+
+    [Theory]
+    [InlineData("/Canvas/NextPage", 4)]
+    [InlineData("/Canvas/PreviousPage", 0)]
+    public void TheArrows_ShouldTurnOneLeaf(string arrow, int page)
+    {
+        world.Start();
+        world.Rest();
+
+        Tap(arrow);
+        world.Rest();
+
+        Assert.Equal(page, world.Book.currentPage);
+    }
+
+    [Theory]
+    [InlineData(Keys.Right, 0f, 4)]
+    [InlineData(Keys.Left, 0f, 0)]
+    [InlineData(Keys.None, -1f, 4)]
+    [InlineData(Keys.None, 1f, 0)]
+    public void TheKeysAndTheWheel_ShouldTurnOneLeaf(Keys key, float wheel, int page)
+    {
+        world.Start();
+        world.Rest();
+
+        if (key != Keys.None)
+        {
+            InputQueue.KeyDown(key);
+            world.Frames(1);
+            InputQueue.KeyUp(key);
+        }
+        else
+        {
+            InputQueue.Wheel(new Vector2(960f, 540f), wheel);
+        }
+
+        world.Rest();
+        Assert.Equal(page, world.Book.currentPage);
+    }
+
+    [Fact]
+    public void Enter_ShouldOpenTheChapterOfTheOpenSpread()
+    {
+        world.Start();
+        world.Rest();
+
+        InputQueue.KeyDown(Keys.Enter);
+        world.Frames(1);
+        InputQueue.KeyUp(Keys.Enter);
+        world.Frames(90);
+
+        Assert.Equal("Chapter1", world.Loop.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void DraggingAPageCorner_ShouldTurnTheLeaf()
+    {
+        world.Start();
+        world.Rest();
+        var book = world.Book;
+        var from = Screen(book, new Vector3(700f, -420f, 0f));
+        var to = Screen(book, new Vector3(-650f, -400f, 0f));
+
+        InputQueue.PointerMove(from);
+        InputQueue.PointerDown(from);
+        world.Frames(1);
+        for (var i = 1; i <= 20; i++)
+        {
+            InputQueue.PointerMove(Vector2.Lerp(from, to, i / 20f));
+            world.Frames(1);
+        }
+
+        Assert.True(book.pageDragging);
+        world.Frames(40);
+        InputQueue.PointerUp(to);
+        world.Rest();
+
+        Assert.Equal(4, book.currentPage);
+    }
+
+    private static Vector2 Screen(BookBehaviour book, Vector3 local)
+    {
+        var world = book.BookPanel!.Transform.TransformPoint(local);
+        return new Vector2(world.X, world.Y);
+    }
+
+    private void Tap(string path)
+    {
+        var corners = world.Loop.ActiveScene.Find(path)!.GetComponent<RectTransform>()!.GetWorldCorners();
+        var centre = (corners[0] + corners[2]) / 2f;
+        InputQueue.PointerMove(centre);
+        InputQueue.PointerDown(centre);
+        InputQueue.PointerUp(centre);
+        world.Frames(2);
+    }
+}

@@ -1,0 +1,134 @@
+using System.Globalization;
+using Assets.Scripts.GameController.ChapterProgress;
+using Assets.Scripts.GameController.Checkpoints;
+using Assets.Scripts.GameController.PlayerProgress;
+using Xunit;
+
+namespace Storyleaf.Game.Tests.Book;
+
+/// <summary>The story card of a chapter page: percentage, stamp, one start per visit, reset confirmation.</summary>
+public sealed class StoryWidgetTests : IDisposable
+{
+    private readonly BookWorld world = new();
+    private readonly CultureInfo culture = CultureInfo.CurrentCulture;
+
+    public StoryWidgetTests() => CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+    private StoryWidgetBehaviour Widget => world.Loop.ActiveScene.Find("/ChapterPage/Canvas/Page/Story")!.GetComponent<StoryWidgetBehaviour>()!;
+
+    private ChapterUIBehaviour Page => world.Loop.ActiveScene.Find("/ChapterPage/Canvas/Page")!.GetComponent<ChapterUIBehaviour>()!;
+
+    public void Dispose()
+    {
+        CultureInfo.CurrentCulture = culture;
+        world.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0f, "Story: 0.00%")]
+    [InlineData(1f, "Story: 100.00%")]
+    [InlineData(0.4567f, "Story: 45.67%")]
+    [InlineData(1.5f, "Story: 100.00%")]
+    [InlineData(-0.25f, "Story: 0.00%")]
+    public void TheProgress_ShouldBeAClampedPercentageWithTwoDecimals(float completion, string expected) =>
+        Assert.Equal(expected, StoryWidgetBehaviour.FormatProgress("Story", completion));
+
+    [Fact]
+    public void TheProgress_ShouldUseThePlatformsDecimalSeparator()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        Assert.Equal("Geschichte: 12,50%", StoryWidgetBehaviour.FormatProgress("Geschichte", 0.125f));
+    }
+
+    [Fact]
+    public void ConfirmingAReset_ShouldShowTheNewPercentage()
+    {
+        var checkpoint = CheckpointServiceProvider.Instance.GetService("Chapter1", "HospitalStory").Checkpoints.Values.First();
+        PlayerProgressServiceProvider.Instance.GetService("Chapter1", "HospitalStory").ReachCheckpoint(checkpoint);
+        OpenChapter1();
+        Assert.DoesNotMatch(@": 0\.00%$", Widget.progressText!.Text);
+
+        Press(Widget.resetButton!);
+        Assert.True(Page.IsDisplayingResetConfirmation);
+        Assert.True(Page.resetPopUp!.ActiveSelf);
+        Assert.Equal("HospitalStory", Page.resetStoryName);
+
+        Page.ResetStory();
+
+        Assert.EndsWith(": 0.00%", Widget.progressText.Text);
+        Assert.False(Page.IsDisplayingResetConfirmation);
+        Assert.False(Page.resetPopUp.ActiveSelf);
+        Assert.Empty(world.World.Logs.Errors);
+    }
+
+    [Fact]
+    public void WhileTheResetQuestionShows_TheCardsButtonsShouldIgnorePresses()
+    {
+        OpenChapter1();
+        Press(Widget.resetButton!);
+
+        Press(Widget.playButton!);
+        Press(Widget.resetButton!);
+
+        Assert.Equal(string.Empty, Page.startStoryName);
+        Assert.False(Widget.playButton!.isPlayingPressedAnim);
+
+        Page.HideResetStoryPopUp();
+        Press(Widget.playButton!);
+        Assert.Equal("HospitalStory", Page.startStoryName);
+    }
+
+    [Fact]
+    public void AStory_ShouldStartOncePerVisit()
+    {
+        OpenChapter1();
+        Press(Widget.playButton!);
+        Assert.True(Widget.isPlayingAnim);
+
+        // A second card (or a plain story button) pressed meanwhile does not change the story.
+        new ToSpecificStory { storyName = "HomeStory", uIBehaviour = Page }.AnimationFinished();
+        Page.StartStory("SchoolStory");
+
+        Assert.Equal("HospitalStory", Page.startStoryName);
+        world.Frames(60);
+        Assert.StartsWith("Hospital", world.Loop.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void APlainStoryButton_ShouldStartItsStoryAtTheEndOfItsClick()
+    {
+        OpenChapter1();
+        var button = new Storyleaf.Engine.Scenes.SceneObject("StoryButton");
+        var story = button.AddComponent<ToSpecificStory>();
+        story.storyName = "HospitalStory";
+        story.uIBehaviour = Page;
+
+        story.OnPointerDown(new Storyleaf.Engine.Input.PointerEventData());
+
+        Assert.Equal("HospitalStory", Page.startStoryName);
+    }
+
+    [Fact]
+    public void SolvingTheStoryWhileThePageShows_ShouldShowTheStamp()
+    {
+        OpenChapter1();
+        Assert.False(Widget.completedStamp!.ActiveSelf);
+
+        ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
+
+        Assert.True(Widget.completedStamp.ActiveSelf);
+    }
+
+    /// <summary>A press, then the frames its animation takes to report the click.</summary>
+    private void Press(StoryWidgetButtonBehaviour button)
+    {
+        button.Press();
+        world.Frames(20);
+    }
+
+    private void OpenChapter1()
+    {
+        world.Start("Chapter1");
+        world.Frames(3);
+    }
+}
