@@ -74,6 +74,44 @@ public sealed class WindowTests : IDisposable
         Assert.True(paper > picture + 30, $"after the click the left page should be paper, brightness {paper:0} vs {picture:0}\n{game.Output}");
     }
 
+    [Fact]
+    public void ARealMouseDrag_ShouldCurlTheBooksPage()
+    {
+        var display = StartVirtualScreen();
+        var environment = new Dictionary<string, string> { ["DISPLAY"] = display };
+        game.StartGame(new[] { "--scene", "BookNavigatorScene", "--windowed", "--size", "1280x720" }, environment);
+        Assert.True(GameProcess.WaitFor(() => GameProcess.Run("xdotool", new[] { "search", "--name", "Storyleaf" }, environment).Output.Trim().Length > 0, TimeSpan.FromSeconds(30)), "the game window did not appear");
+        Thread.Sleep(3000);
+        var rest = Screenshot(environment);
+
+        // Take the right page's lower corner and pull it halfway across, holding the button.
+        GameProcess.Run("xdotool", new[] { "mousemove", "1160", "680", "mousedown", "1" }, environment);
+        foreach (var x in new[] { 1100, 1020, 940, 860 })
+        {
+            GameProcess.Run("xdotool", new[] { "mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), "600" }, environment);
+            Thread.Sleep(120);
+        }
+
+        var curled = ScreenshotHolding(environment);
+        GameProcess.Run("xdotool", new[] { "mouseup", "1" }, environment);
+
+        // The leaf's back (the next, still locked page, greyed) now lies over the right page.
+        var paper = GameProcess.Brightness(rest, 990, 470, 60, 60);
+        var back = GameProcess.Brightness(curled, 990, 470, 60, 60);
+        Assert.True(back < paper - 15, $"the curled leaf should cover the right page while it is held (brightness {back:0} vs {paper:0})\n{game.Output}");
+    }
+
+    /// <summary>A screenshot by F12 while the mouse button stays down (no pointer move in between).</summary>
+    private RasterImage ScreenshotHolding(IDictionary<string, string> environment)
+    {
+        var folder = Path.Combine(game.DataDir, "screenshots");
+        var before = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
+        GameProcess.Run("xdotool", new[] { "key", "F12" }, environment);
+        Assert.True(GameProcess.WaitFor(() => Directory.Exists(folder) && Directory.GetFiles(folder, "*.png").Length > before, TimeSpan.FromSeconds(10)), "the game saved no screenshot");
+        Thread.Sleep(300);
+        return PngImage.Load(Directory.GetFiles(folder, "*.png").OrderBy(f => f).Last());
+    }
+
     /// <summary>Asks the game for a screenshot with its F12 key and waits for the file.</summary>
     private RasterImage Screenshot(IDictionary<string, string> environment)
     {
