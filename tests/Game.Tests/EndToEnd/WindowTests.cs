@@ -59,13 +59,20 @@ public sealed class WindowTests : IDisposable
         // to come to rest: give the turn time to end.
         Thread.Sleep(2000);
         // The arrow on the left turns back to the first spread, whose left page is blank paper.
-        GameProcess.Run("xdotool", new[] { "mousemove", "--window", window, "74", "360", "click", "1" }, environment);
-
+        // While the book still settles after its opening turn it takes no clicks: try a few times.
         var after = before;
-        for (var look = 0; look < 5 && GameProcess.Brightness(after, 220, 220, 320, 280) < 200; look++)
+        for (var click = 0; click < 3 && GameProcess.Brightness(after, 220, 220, 320, 280) < 200; click++)
         {
-            Thread.Sleep(1000);
-            after = Screenshot(environment);
+            GameProcess.Run("xdotool", new[] { "mousemove", "74", "360" }, environment);
+            Thread.Sleep(150);
+            GameProcess.Run("xdotool", new[] { "mousedown", "1" }, environment);
+            Thread.Sleep(100);
+            GameProcess.Run("xdotool", new[] { "mouseup", "1" }, environment);
+            for (var look = 0; look < 3 && GameProcess.Brightness(after, 220, 220, 320, 280) < 200; look++)
+            {
+                Thread.Sleep(1000);
+                after = Screenshot(environment);
+            }
         }
 
         var picture = GameProcess.Brightness(before, 220, 220, 320, 280);
@@ -85,19 +92,24 @@ public sealed class WindowTests : IDisposable
         var rest = Screenshot(environment);
 
         // Take the right page's lower corner and pull it halfway across, holding the button.
-        GameProcess.Run("xdotool", new[] { "mousemove", "1160", "680", "mousedown", "1" }, environment);
-        foreach (var x in new[] { 1100, 1020, 940, 860 })
+        // While the book still settles after its opening turn it takes no drags: try a few times.
+        var paper = GameProcess.Brightness(rest, 990, 470, 60, 60);
+        var back = paper;
+        for (var attempt = 0; attempt < 3 && back >= paper - 15; attempt++)
         {
-            GameProcess.Run("xdotool", new[] { "mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), "600" }, environment);
-            Thread.Sleep(120);
+            GameProcess.Run("xdotool", new[] { "mousemove", "1160", "680", "mousedown", "1" }, environment);
+            foreach (var x in new[] { 1100, 1020, 940, 860 })
+            {
+                GameProcess.Run("xdotool", new[] { "mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), "600" }, environment);
+                Thread.Sleep(120);
+            }
+
+            back = GameProcess.Brightness(ScreenshotHolding(environment), 990, 470, 60, 60);
+            GameProcess.Run("xdotool", new[] { "mouseup", "1" }, environment);
+            Thread.Sleep(1500);
         }
 
-        var curled = ScreenshotHolding(environment);
-        GameProcess.Run("xdotool", new[] { "mouseup", "1" }, environment);
-
-        // The leaf's back (the next, still locked page, greyed) now lies over the right page.
-        var paper = GameProcess.Brightness(rest, 990, 470, 60, 60);
-        var back = GameProcess.Brightness(curled, 990, 470, 60, 60);
+        // The leaf's back (the next, still locked page, greyed) lay over the right page.
         Assert.True(back < paper - 15, $"the curled leaf should cover the right page while it is held (brightness {back:0} vs {paper:0})\n{game.Output}");
     }
 
