@@ -1,3 +1,4 @@
+using System.Globalization;
 using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.ChapterProgress;
 using Assets.Scripts.GameController.Languages;
@@ -23,31 +24,7 @@ public sealed class BookPageCaption : Component
             return;
         }
 
-        var chapters = StoryResourceFolderManager.AllChapters;
-        var index = (book.currentPage / 2) - 1;
-        var texts = LanguageServiceProvider.Instance.GetService(chapters[0], StoryResourceFolderManager.StoryResourceStructure[chapters[0]][0]);
-        string heading;
-        string line;
-        if (book.currentPage < 2)
-        {
-            heading = texts.GetText("Book_Title");
-            line = texts.GetText("Book_TurnPage");
-        }
-        else if (index < chapters.Count)
-        {
-            var chapter = chapters[index];
-            var story = StoryResourceFolderManager.StoryResourceStructure[chapter][0];
-            heading = LanguageServiceProvider.Instance.GetService(chapter, story).GetText(story + "_Name");
-            line = ChapterProgressService.Instance.AvailableChapters.Contains(chapter)
-                ? texts.GetText("Book_TapToOpen")
-                : texts.GetText("Book_Locked");
-        }
-        else
-        {
-            heading = texts.GetText("Book_ToBeContinued");
-            line = string.Empty;
-        }
-
+        var (heading, line) = Words(book.currentPage, book.TotalPageCount);
         if (title != null)
         {
             title.Text = heading;
@@ -57,6 +34,45 @@ public sealed class BookPageCaption : Component
         {
             subtitle.Text = line;
         }
+    }
+
+    /// <summary>
+    /// The words for the spread whose right page is <paramref name="currentPage"/>: the cover, a
+    /// chapter (open or locked), a chapter still being written, the link spread after them, and
+    /// nothing on the closed back cover.
+    /// </summary>
+    public static (string Heading, string Line) Words(int currentPage, int pageCount)
+    {
+        var chapters = StoryResourceFolderManager.AllChapters;
+        var texts = LanguageServiceProvider.Instance.GetService(chapters[0], StoryResourceFolderManager.StoryResourceStructure[chapters[0]][0]);
+        var spread = currentPage / 2;
+        if (currentPage >= pageCount)
+        {
+            return (string.Empty, string.Empty);
+        }
+
+        if (spread < 1)
+        {
+            return (texts.GetText("Book_Title"), texts.GetText("Book_TurnPage"));
+        }
+
+        if (spread <= chapters.Count)
+        {
+            var chapter = chapters[spread - 1];
+            var story = StoryResourceFolderManager.StoryResourceStructure[chapter][0];
+            var name = LanguageServiceProvider.Instance.GetService(chapter, story).GetText(story + "_Name");
+            return ChapterProgressService.Instance.AvailableChapters.Contains(chapter)
+                ? (name, texts.GetText("Book_TapToOpen"))
+                : (name, texts.GetText("Book_Locked"));
+        }
+
+        if (spread <= chapters.Count + StoryResourceFolderManager.ToBeContinuedChapters.Count)
+        {
+            var number = texts.GetText("Book_ChapterNumber").Replace("{0}", spread.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            return (number, texts.GetText("Book_StillWriting"));
+        }
+
+        return (texts.GetText("Book_ToBeContinued"), texts.GetText("Book_TapForNews"));
     }
 
     public void OnFlip() => Refresh();

@@ -1,3 +1,4 @@
+using Assets.Scripts.GameController.MyPlayerPrefs;
 using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.ChapterProgress;
 using Assets.Scripts.GameController.Scenes;
@@ -108,7 +109,7 @@ public sealed class AutoFlipTests : IDisposable
         world.Start();
         world.Rest();
 
-        world.Flip.StartRoutine(world.Flip.GoToChapter(7));
+        world.Flip.StartRoutine(world.Flip.GoToChapter(12));
         world.Rest();
 
         Assert.Equal(world.Book.TotalPageCount, world.Book.currentPage);
@@ -148,6 +149,30 @@ public sealed class AutoFlipTests : IDisposable
 
         Assert.True(title.ActiveSelf);
         Assert.Equal("A Night at the Hospital", title.GetComponent<TextLabel>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(0, "english", "Storyleaf", "Turn the page to begin", false, true)]
+    [InlineData(2, "english", "A Rainy Afternoon at Home", "Finish the previous chapter to open this one", true, true)]
+    [InlineData(4, "english", "Chapter 4", "Still being written…", true, true)]
+    [InlineData(6, "french", "Chapitre 6", "En cours d’écriture…", true, true)]
+    [InlineData(7, "romanian", "Va urma…", "Atinge ca să vezi ce urmează", true, true)]
+    [InlineData(8, "german", "", "", true, false)]
+    public void EachSpread_ShouldCarryItsOwnWordsAndOnlyTheArrowsThatCanTurn(int spread, string language, string heading, string line, bool back, bool next)
+    {
+        PlayerPrefsService.Instance.SetLanguage(language);
+        world.Start();
+        world.Rest();
+
+        world.Flip.StartRoutine(world.Flip.GoToChapter(spread));
+
+        world.Rest();
+        world.Frames(1);
+
+        Assert.Equal(heading, world.Loop.ActiveScene.Find("/Canvas/BookRoot/Captions/Title")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(line, world.Loop.ActiveScene.Find("/Canvas/BookRoot/Captions/Subtitle")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(back, world.Loop.ActiveScene.Find("/Canvas/PreviousPage")!.ActiveSelf);
+        Assert.Equal(next, world.Loop.ActiveScene.Find("/Canvas/NextPage")!.ActiveSelf);
     }
 
     [Fact]

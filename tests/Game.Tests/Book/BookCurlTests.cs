@@ -185,8 +185,9 @@ public sealed class BookCurlTests : IDisposable
     [InlineData(0, false, false)]
     [InlineData(2, true, false)]
     [InlineData(4, false, false)]
-    [InlineData(10, false, false)]
+    [InlineData(16, false, false)]
     [InlineData(8, false, true)]
+    [InlineData(14, false, true)]
     public void ATap_ShouldOpenOnlyAnUnlockedChapterOrTheLink(int page, bool opens, bool link)
     {
         var launched = new List<string>();

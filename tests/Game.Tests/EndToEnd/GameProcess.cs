@@ -105,6 +105,22 @@ public sealed class GameProcess : IDisposable
         return sum / (width * height);
     }
 
+    /// <summary>How much greener than red a rectangle is on average: high on the book's teal cloth.</summary>
+    public static double Teal(RasterImage image, int x, int y, int width, int height)
+    {
+        double sum = 0;
+        for (var row = y; row < y + height; row++)
+        {
+            for (var column = x; column < x + width; column++)
+            {
+                var p = image.GetPixel(column, row);
+                sum += p.G - p.R;
+            }
+        }
+
+        return sum / (width * height);
+    }
+
     public static bool WaitFor(Func<bool> condition, TimeSpan timeout) => SpinWait.SpinUntil(() =>
     {
         if (condition())

@@ -46,10 +46,11 @@ public sealed class WindowTests : IDisposable
         }, TimeSpan.FromSeconds(30)), "the game window did not appear");
         Thread.Sleep(1500);
 
-        // The book opens by turning to the first chapter by itself; its left page then shows
-        // the chapter's night picture. A busy machine may take a while: look again a few times.
+        // The book opens on its cover and turns to the first chapter by itself; its left page
+        // then shows the chapter's night picture instead of the cover's teal cloth. A busy
+        // machine may take a while: look again a few times.
         var before = Screenshot(environment);
-        for (var look = 0; look < 5 && GameProcess.Brightness(before, 220, 220, 320, 280) > 200; look++)
+        for (var look = 0; look < 8 && !ShowsChapterPicture(before); look++)
         {
             Thread.Sleep(1000);
             before = Screenshot(environment);
@@ -58,28 +59,33 @@ public sealed class WindowTests : IDisposable
         // The picture shows while the leaf is still turning, and the arrows wait for the book
         // to come to rest: give the turn time to end.
         Thread.Sleep(2000);
-        // The arrow on the left turns back to the first spread, whose left page is blank paper.
-        // While the book still settles after its opening turn it takes no clicks: try a few times.
+        // The arrow on the left turns back to the cover. While the book still settles after its
+        // opening turn it takes no clicks: try a few times.
         var after = before;
-        for (var click = 0; click < 3 && GameProcess.Brightness(after, 220, 220, 320, 280) < 200; click++)
+        for (var click = 0; click < 3 && !ShowsCover(after); click++)
         {
             GameProcess.Run("xdotool", new[] { "mousemove", "74", "360" }, environment);
             Thread.Sleep(150);
             GameProcess.Run("xdotool", new[] { "mousedown", "1" }, environment);
             Thread.Sleep(100);
             GameProcess.Run("xdotool", new[] { "mouseup", "1" }, environment);
-            for (var look = 0; look < 3 && GameProcess.Brightness(after, 220, 220, 320, 280) < 200; look++)
+            for (var look = 0; look < 3 && !ShowsCover(after); look++)
             {
                 Thread.Sleep(1000);
                 after = Screenshot(environment);
             }
         }
 
-        var picture = GameProcess.Brightness(before, 220, 220, 320, 280);
-        var paper = GameProcess.Brightness(after, 220, 220, 320, 280);
-        Assert.True(picture < 200, $"the first chapter's left page should show its picture, brightness {picture:0}");
-        Assert.True(paper > picture + 30, $"after the click the left page should be paper, brightness {paper:0} vs {picture:0}\n{game.Output}");
+        Assert.True(ShowsChapterPicture(before), $"the first chapter's left page should show its picture, brightness {GameProcess.Brightness(before, 220, 220, 100, 60):0}");
+        Assert.True(ShowsCover(after), $"after the click the left page should be the cover's cloth, teal {GameProcess.Teal(after, 160, 100, 60, 60):0}\n{game.Output}");
     }
+
+    // Regions of a 1280×720 window: the middle of the left page (dark night sky in the first
+    // chapter's picture) and its upper corner (teal cloth inside the cover, paper elsewhere).
+    private static bool ShowsChapterPicture(RasterImage image) =>
+        GameProcess.Brightness(image, 220, 220, 100, 60) < 170 && GameProcess.Teal(image, 160, 100, 60, 60) < 30;
+
+    private static bool ShowsCover(RasterImage image) => GameProcess.Teal(image, 160, 100, 60, 60) > 60;
 
     [Fact]
     public void ARealMouseDrag_ShouldCurlTheBooksPage()
