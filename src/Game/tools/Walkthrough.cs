@@ -26,6 +26,9 @@ public enum WalkthroughAction
     /// <summary>Press and release at an object's screen position.</summary>
     Tap,
 
+    /// <summary>Press and release at a world point, such as the dimmed backdrop of a close-up.</summary>
+    TapAt,
+
     /// <summary>Tap the inventory slot that holds an item.</summary>
     Select,
 
@@ -42,7 +45,7 @@ public enum WalkthroughAction
 /// <summary>One player action of a walkthrough and what must hold after it.</summary>
 /// <param name="Line">The step's line in its file.</param>
 /// <param name="Target">The object path (tap, drag) or item name (select).</param>
-/// <param name="To">The world point a drag ends at.</param>
+/// <param name="To">The world point a drag ends at, or that a tap at a point presses.</param>
 /// <param name="Expect">A checkpoint that must be reached after the step, if any.</param>
 /// <param name="Scene">The room scene (or chapter page) that must be shown after the step, if any.</param>
 public sealed record WalkthroughStep(
@@ -67,6 +70,7 @@ public sealed record WalkthroughStep(
         return Action switch
         {
             WalkthroughAction.Tap => $"tap {Target}",
+            WalkthroughAction.TapAt => string.Format(culture, "tap at [{0}, {1}]", To.X, To.Y),
             WalkthroughAction.Select => $"select {Target}",
             WalkthroughAction.Drag => string.Format(culture, "drag {0} to [{1}, {2}]", Target, To.X, To.Y),
             WalkthroughAction.Wait => string.Format(culture, "wait {0} s", Seconds),
@@ -84,6 +88,7 @@ public sealed record WalkthroughStep(
 ///   scene: Corridor             # the room scene shown after the step
 /// - tap: /Duck
 ///   expect: DuckFound           # a checkpoint reached after the step
+/// - tap: [0, 4.5]               # a world point: beside a close-up, to close it
 /// - select: Duck                # the inventory slot holding this item
 /// - drag: /Screwdriver
 ///   to: [2.5, -1]               # a world point
@@ -201,6 +206,7 @@ public sealed class WalkthroughScript
         var valueNode = values[action];
         var step = action switch
         {
+            "tap" when valueNode is YamlSequenceNode => new WalkthroughStep(line, WalkthroughAction.TapAt, To: PointOf(valueNode, file, action)),
             "tap" => new WalkthroughStep(line, WalkthroughAction.Tap, Target: Text(valueNode, file, action)),
             "select" => new WalkthroughStep(line, WalkthroughAction.Select, Target: Text(valueNode, file, action)),
             "drag" => new WalkthroughStep(line, WalkthroughAction.Drag, Target: Text(valueNode, file, action), To: Point(values, map, file)),
@@ -224,14 +230,19 @@ public sealed class WalkthroughScript
             throw new ContentLoadException(file, (int)step.Start.Line, "a drag needs 'to: [x, y]', the world point it ends at");
         }
 
+        return PointOf(node, file, "to");
+    }
+
+    private static Vector2 PointOf(YamlNode node, string file, string key)
+    {
         if (node is YamlSequenceNode { Children.Count: 2 } pair
-            && pair.Children.All(c => c is YamlScalarNode s && float.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out _)))
+            && pair.Children.All(c => c is YamlScalarNode s && float.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && float.IsFinite(n)))
         {
             var numbers = pair.Children.Select(c => float.Parse(((YamlScalarNode)c).Value!, NumberStyles.Float, CultureInfo.InvariantCulture)).ToArray();
             return new Vector2(numbers[0], numbers[1]);
         }
 
-        throw new ContentLoadException(file, (int)node.Start.Line, "'to' needs two numbers, such as [2.5, -1]");
+        throw new ContentLoadException(file, (int)node.Start.Line, $"'{key}' needs two numbers, such as [2.5, -1]");
     }
 
     private static float Seconds(YamlNode node, string file)

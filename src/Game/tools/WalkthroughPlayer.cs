@@ -275,6 +275,13 @@ public sealed class WalkthroughPlayer
                 }
 
                 break;
+            case WalkthroughAction.TapAt:
+                foreach (var frame in Press(WorldToScreen(step.To), WorldToScreen(step.To), 0))
+                {
+                    yield return frame;
+                }
+
+                break;
             case WalkthroughAction.Select:
                 foreach (var frame in Aim(() => FindSlot(step.Target)))
                 {

@@ -117,6 +117,7 @@ public sealed class WalkthroughTests : IDisposable
         { "- drag: /Mop\n", 1, "a drag needs 'to: [x, y]'" },
         { "- tap: /Mop\n  to: [1, 2]\n", 2, "'to' belongs to a drag" },
         { "- drag: /Mop\n  to: [1]\n", 2, "'to' needs two numbers" },
+        { "- tap: [1, up]\n", 1, "'tap' needs two numbers" },
         { "- wait: -1\n", 1, "'wait' needs a number of seconds" },
         { "- wait: soon\n", 1, "'wait' needs a number of seconds" },
         { "- key: Spacebar\n", 1, "'Spacebar' is not a key name" },
@@ -140,7 +141,7 @@ public sealed class WalkthroughTests : IDisposable
     public void Steps_ShouldKeepTheirActionsTargetsAndExpectations()
     {
         var script = WalkthroughScript.Parse(
-            "# a comment\n- tap: /A\n  expect: X\n  scene: Ward\n- select: Key\n- drag: /B\n  to: [2.5, -1]\n- wait: 0.25\n- key: escape\n- expect: Y\n",
+            "# a comment\n- tap: /A\n  expect: X\n  scene: Ward\n- select: Key\n- drag: /B\n  to: [2.5, -1]\n- wait: 0.25\n- key: escape\n- expect: Y\n- tap: [0, 4.5]\n",
             "w.yaml",
             Hospital);
 
@@ -153,6 +154,7 @@ public sealed class WalkthroughTests : IDisposable
                 new WalkthroughStep(8, WalkthroughAction.Wait, Seconds: 0.25f),
                 new WalkthroughStep(9, WalkthroughAction.Key, Key: Microsoft.Xna.Framework.Input.Keys.Escape),
                 new WalkthroughStep(10, WalkthroughAction.None, Expect: "Y") { ExpectLine = 10 },
+                new WalkthroughStep(11, WalkthroughAction.TapAt, To: new Microsoft.Xna.Framework.Vector2(0f, 4.5f)),
             },
             script.Steps);
     }
