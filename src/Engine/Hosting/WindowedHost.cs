@@ -45,6 +45,7 @@ public sealed class WindowedHost : Game, IGameHost
     private bool polledButton;
     private bool resizing;
     private bool screenshotRequested;
+    private string? requestedPath;
     private SpriteTextures? textures;
     private DrawListRenderer? renderer;
     private SpriteBatch? blit;
@@ -119,8 +120,12 @@ public sealed class WindowedHost : Game, IGameHost
     /// <summary>Closes the window after the current frame.</summary>
     public void RequestStop() => Exit();
 
-    /// <summary>Saves the next frame into the data folder's "screenshots" (what F12 does).</summary>
-    public void RequestScreenshot() => screenshotRequested = true;
+    /// <summary>Saves the next frame into the data folder's "screenshots" (what F12 does), or into the given file.</summary>
+    public void RequestScreenshot(string? path = null)
+    {
+        screenshotRequested = true;
+        requestedPath = path;
+    }
 
     protected override void Initialize()
     {
@@ -447,7 +452,8 @@ public sealed class WindowedHost : Game, IGameHost
         screenshotRequested = false;
         var path = requestedByRun
             ? Path.GetFullPath(Settings.ScreenshotPath!)
-            : UserFolders.DataFile($"screenshots/{DateTime.Now:yyyy-MM-dd_HH-mm-ss-fff}.png");
+            : requestedPath ?? UserFolders.DataFile($"screenshots/{DateTime.Now:yyyy-MM-dd_HH-mm-ss-fff}.png");
+        requestedPath = null;
         if (Screenshots.Save(target, path))
         {
             LastScreenshot = path;

@@ -18,6 +18,8 @@ public sealed class CommandLine
           --walkthrough STORY|all
                            play a story's walkthrough (or every story's) from no
                            progress, headless, and quit; add --windowed to watch it
+          --step-shots DIR with --walkthrough --windowed: save the screen before
+                           each step into DIR (STORY-NNN-SCENE.png)
           --help           show this text
         """;
 
@@ -49,6 +51,9 @@ public sealed class CommandLine
     /// <summary>The story folder whose walkthrough to play, or "all"; null when not asked.</summary>
     public string? Walkthrough { get; private set; }
 
+    /// <summary>Where a watched walkthrough saves the screen before each step; null for nowhere.</summary>
+    public string? StepShots { get; private set; }
+
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
     {
@@ -78,6 +83,14 @@ public sealed class CommandLine
                     }
 
                     options.Walkthrough = story;
+                    break;
+                case "--step-shots":
+                    if (!TryValue(args, ref i, out var shots, out error))
+                    {
+                        return null;
+                    }
+
+                    options.StepShots = shots;
                     break;
                 case "--data-dir":
                     if (!TryValue(args, ref i, out var dir, out error))

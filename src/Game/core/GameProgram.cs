@@ -44,7 +44,7 @@ public static class GameProgram
 
         if (options.Walkthrough != null)
         {
-            return WalkthroughRunner.RunCommandLine(options.Walkthrough, host.Settings, options.Language, Console.Out);
+            return WalkthroughRunner.RunCommandLine(options.Walkthrough, host.Settings, options.Language, Console.Out, options.StepShots);
         }
 
         if (options.DataDir != null)

@@ -84,6 +84,9 @@ public sealed class WalkthroughPlayer
     /// <summary>Raised when a story's walkthrough passed or failed.</summary>
     public event Action<WalkthroughResult>? StoryFinished;
 
+    /// <summary>Raised before each step acts: the story's walkthrough, the step's number from 1, the step.</summary>
+    public event Action<WalkthroughScript, int, WalkthroughStep>? StepStarting;
+
     public IReadOnlyList<WalkthroughResult> Results => results;
 
     public bool Finished { get; private set; }
@@ -208,6 +211,7 @@ public sealed class WalkthroughPlayer
         for (var i = 0; i < walkthrough.Steps.Count; i++)
         {
             var step = walkthrough.Steps[i];
+            StepStarting?.Invoke(walkthrough, i + 1, step);
             foreach (var frame in Act(step))
             {
                 yield return frame;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.MyPlayerPrefs;
 using Storyleaf.Engine.Analytics;
@@ -55,8 +56,10 @@ public static class WalkthroughRunner
     /// from no progress, in a data folder of its own, so the player's progress is never touched.
     /// With <c>--windowed</c> and a display it plays in a window. 0 when every walkthrough passed.
     /// Meant for a process that ends afterwards: the game's single instances keep that folder.
+    /// In a window, <paramref name="stepShots"/> names a folder for a picture of the screen
+    /// before each step and at each story's end.
     /// </summary>
-    public static int RunCommandLine(string which, HostSettings settings, string? language, TextWriter output)
+    public static int RunCommandLine(string which, HostSettings settings, string? language, TextWriter output, string? stepShots = null)
     {
         var all = string.Equals(which, "all", StringComparison.OrdinalIgnoreCase);
         var stories = StoryResourceFolderManager.AllStoryPaths
@@ -115,7 +118,7 @@ public static class WalkthroughRunner
 
             void Print(WalkthroughResult result) => output.WriteLine(result);
             var results = settings.Fullscreen == false && HasDisplay()
-                ? RunWindowed(scripts, settings, Print)
+                ? RunWindowed(scripts, settings, Print, stepShots)
                 : Run(scripts, Print);
             var passed = results.Count(r => r.Passed);
             output.WriteLine($"{passed} of {results.Count} walkthrough{(results.Count == 1 ? string.Empty : "s")} passed.");
@@ -142,7 +145,7 @@ public static class WalkthroughRunner
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Plays in a window; it closes a moment after the last walkthrough ended.</summary>
-    private static IReadOnlyList<WalkthroughResult> RunWindowed(IReadOnlyList<WalkthroughScript> scripts, HostSettings settings, Action<WalkthroughResult> finished)
+    private static IReadOnlyList<WalkthroughResult> RunWindowed(IReadOnlyList<WalkthroughScript> scripts, HostSettings settings, Action<WalkthroughResult> finished, string? stepShots)
     {
         InputQueue.Clear();
         var loop = new GameLoop();
@@ -151,6 +154,36 @@ public static class WalkthroughRunner
         using var window = new WindowedHost(loop, settings with { Scene = null }, GameProgram.Title + " – walkthrough");
         var player = new WalkthroughPlayer(loop, scripts);
         player.StoryFinished += finished;
+        if (stepShots != null)
+        {
+            var folder = Path.GetFullPath(stepShots);
+            var lastStep = 0;
+            string Shot(string story, int step) => Path.Combine(
+                folder,
+                string.Create(CultureInfo.InvariantCulture, $"{story}-{step:000}-{GameController.Instance.CurrentScene?.SceneName ?? "none"}.png"));
+            player.StepStarting += (script, number, _) =>
+            {
+                lastStep = number;
+                window.RequestScreenshot(Shot(script.Story.StoryFolder, number));
+            };
+            player.StoryFinished += result => window.RequestScreenshot(Shot(result.Story.StoryFolder, lastStep + 1));
+        }
+
+        if (stepShots != null)
+        {
+            var folder = Path.GetFullPath(stepShots);
+            var lastStep = 0;
+            string Shot(string story, int step) => Path.Combine(
+                folder,
+                string.Create(CultureInfo.InvariantCulture, $"{story}-{step:000}-{GameController.Instance.CurrentScene?.SceneName ?? "none"}.png"));
+            player.StepStarting += (script, number, _) =>
+            {
+                lastStep = number;
+                window.RequestScreenshot(Shot(script.Story.StoryFolder, number));
+            };
+            player.StoryFinished += result => window.RequestScreenshot(Shot(result.Story.StoryFolder, lastStep + 1));
+        }
+
         var closeAt = double.NaN;
         loop.FrameEnded += () =>
         {
