@@ -275,6 +275,29 @@ public sealed class CombinationLockTests : IDisposable
     }
 
     [Fact]
+    public void ThePips_ShouldLightOnePerSymbolEnteredAndGoDarkWhenTheEntryIsCleared()
+    {
+        var unlit = new Sprite("Sprites/Pip", new Vector2(40, 40));
+        var lit = new Sprite("Sprites/PipLit", new Vector2(40, 40));
+        var entryObject = Child(root.SceneObject, "Entry");
+        var pips = Enumerable.Range(1, 4).Select(i => (SpriteRenderer)Child(entryObject, "Pip" + i).AddComponent(new SpriteRenderer { sprite = unlit })).ToList();
+        entryObject.AddComponent(new CombinationLockEntry { dial = dial, pips = pips, unlit = unlit, lit = lit });
+        string Shown() => string.Concat(pips.Select(p => p.sprite == lit ? '*' : '.'));
+
+        Enter("CA");
+        room.Frames(1);
+        Assert.Equal("**..", Shown());
+
+        Enter("DA");
+        room.Frames(1);
+        Assert.Equal("****", Shown());
+
+        Seconds(1.6f);
+        room.Frames(1);
+        Assert.Equal("....", Shown());
+    }
+
+    [Fact]
     public void AFifthSymbolBeforeTheClear_ShouldRaiseNothing()
     {
         Enter("BDAC");
