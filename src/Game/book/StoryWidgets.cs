@@ -4,9 +4,12 @@ using Assets.Scripts.GameController.PlayerProgress;
 using Assets.Scripts.GameController.ChapterProgress;
 using Assets.Scripts.GameController.Languages;
 using Assets.Scripts.GameController.Scenes;
+using Assets.Scripts.GameController.Rooms;
 using Storyleaf.Engine.Animation;
+using Storyleaf.Engine.Content;
 using Storyleaf.Engine.Input;
 using Storyleaf.Engine.Scenes;
+using Microsoft.Xna.Framework;
 using Storyleaf.Engine.UI;
 using Storyleaf.Tools;
 
@@ -49,10 +52,26 @@ public sealed class StoryWidgetBehaviour : Component
         completedStamp?.SetActive(ChapterProgressService.Instance.IsSolved(chapter, storyName));
     }
 
+    /// <summary>
+    /// Whether the story's first room scene has been built. A story still being written keeps
+    /// its card, but says so instead of offering buttons that could lead nowhere.
+    /// </summary>
+    public bool IsPlayable()
+    {
+        var room = RoomService.Instance.Find(chapterName, storyName);
+        return room != null && room.Scenes.Count > 0 && Resources.Exists($"Scenes/{room.Scenes[0].SceneName}.yaml");
+    }
+
     public void SetProgress()
     {
         if (progressText == null)
         {
+            return;
+        }
+
+        if (!IsPlayable())
+        {
+            progressText.Text = languageService?.GetText("Book_StillWriting") ?? string.Empty;
             return;
         }
 
@@ -62,7 +81,7 @@ public sealed class StoryWidgetBehaviour : Component
 
     public void PlayButtonClicked()
     {
-        if (isPlayingAnim)
+        if (isPlayingAnim || !IsPlayable())
         {
             return;
         }
@@ -103,6 +122,17 @@ public sealed class StoryWidgetBehaviour : Component
 
         ChapterProgressService.Instance.SolvedStoriesChanged += OnSolvedStoriesChanged;
         progress.ResetStory += OnStoryReset;
+        if (!IsPlayable())
+        {
+            playButton?.SceneObject.SetActive(false);
+            resetButton?.SceneObject.SetActive(false);
+            // The words take the middle of the card that the buttons leave free.
+            if (progressText?.SceneObject.GetComponent<RectTransform>() is { } rect)
+            {
+                rect.anchoredPosition = Vector2.Zero;
+            }
+        }
+
         CheckChapterCompleted();
         SetProgress();
     }

@@ -119,6 +119,24 @@ public sealed class StoryWidgetTests : IDisposable
         Assert.True(Widget.completedStamp.ActiveSelf);
     }
 
+    [Fact]
+    public void AStoryWhoseRoomIsNotBuiltYet_ShouldSaySoAndOfferNoWayIn()
+    {
+        ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
+        world.Start("Chapter2");
+        world.Frames(3);
+
+        Assert.False(Widget.playButton!.SceneObject.ActiveSelf);
+        Assert.False(Widget.resetButton!.SceneObject.ActiveSelf);
+        Assert.Equal("Still being written…", Widget.progressText!.Text);
+
+        Widget.PlayButtonClicked();
+        world.Frames(120);
+
+        Assert.Equal("Chapter2", world.Loop.ActiveScene.Name);
+        Assert.Empty(world.World.Logs.Errors);
+    }
+
     /// <summary>A press, then the frames its animation takes to report the click.</summary>
     private void Press(StoryWidgetButtonBehaviour button)
     {
