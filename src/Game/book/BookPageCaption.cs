@@ -61,9 +61,14 @@ public sealed class BookPageCaption : Component
             var chapter = chapters[spread - 1];
             var story = StoryResourceFolderManager.StoryResourceStructure[chapter][0];
             var name = LanguageServiceProvider.Instance.GetService(chapter, story).GetText(story + "_Name");
-            return ChapterProgressService.Instance.AvailableChapters.Contains(chapter)
+            if (!ChapterProgressService.Instance.AvailableChapters.Contains(chapter))
+            {
+                return (name, texts.GetText("Book_Locked"));
+            }
+
+            return StoryWidgetBehaviour.IsBuilt(chapter, story)
                 ? (name, texts.GetText("Book_TapToOpen"))
-                : (name, texts.GetText("Book_Locked"));
+                : (name, texts.GetText("Book_StillWriting"));
         }
 
         if (spread <= chapters.Count + StoryResourceFolderManager.ToBeContinuedChapters.Count)

@@ -56,9 +56,12 @@ public sealed class StoryWidgetBehaviour : Component
     /// Whether the story's first room scene has been built. A story still being written keeps
     /// its card, but says so instead of offering buttons that could lead nowhere.
     /// </summary>
-    public bool IsPlayable()
+    public bool IsPlayable() => IsBuilt(chapterName, storyName);
+
+    /// <summary>Whether the story's first room scene exists in the content.</summary>
+    public static bool IsBuilt(string chapter, string story)
     {
-        var room = RoomService.Instance.Find(chapterName, storyName);
+        var room = RoomService.Instance.Find(chapter, story);
         return room != null && room.Scenes.Count > 0 && Resources.Exists($"Scenes/{room.Scenes[0].SceneName}.yaml");
     }
 

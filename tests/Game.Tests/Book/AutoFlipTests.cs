@@ -151,6 +151,19 @@ public sealed class AutoFlipTests : IDisposable
         Assert.Equal("A Night at the Hospital", title.GetComponent<TextLabel>()!.Text);
     }
 
+    [Fact]
+    public void AnOpenChapterWhoseStoryIsNotBuilt_ShouldSayItIsStillBeingWritten()
+    {
+        ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
+        world.Start();
+        world.Rest();
+        world.Frames(1);
+
+        Assert.Equal(4, world.Book.currentPage);
+        Assert.Equal("A Rainy Afternoon at Home", world.Loop.ActiveScene.Find("/Canvas/BookRoot/Captions/Title")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("Still being written…", world.Loop.ActiveScene.Find("/Canvas/BookRoot/Captions/Subtitle")!.GetComponent<TextLabel>()!.Text);
+    }
+
     [Theory]
     [InlineData(0, "english", "Storyleaf", "Turn the page to begin", false, true)]
     [InlineData(2, "english", "A Rainy Afternoon at Home", "Finish the previous chapter to open this one", true, true)]
