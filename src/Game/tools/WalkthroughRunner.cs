@@ -169,21 +169,6 @@ public static class WalkthroughRunner
             player.StoryFinished += result => window.RequestScreenshot(Shot(result.Story.StoryFolder, lastStep + 1));
         }
 
-        if (stepShots != null)
-        {
-            var folder = Path.GetFullPath(stepShots);
-            var lastStep = 0;
-            string Shot(string story, int step) => Path.Combine(
-                folder,
-                string.Create(CultureInfo.InvariantCulture, $"{story}-{step:000}-{GameController.Instance.CurrentScene?.SceneName ?? "none"}.png"));
-            player.StepStarting += (script, number, _) =>
-            {
-                lastStep = number;
-                window.RequestScreenshot(Shot(script.Story.StoryFolder, number));
-            };
-            player.StoryFinished += result => window.RequestScreenshot(Shot(result.Story.StoryFolder, lastStep + 1));
-        }
-
         var closeAt = double.NaN;
         loop.FrameEnded += () =>
         {
