@@ -201,6 +201,24 @@ public sealed class StoryTextTests : IDisposable
     }
 
     [Fact]
+    public void AClickOnTheWholeText_ShouldPutThePanelAway()
+    {
+        AddPanel();
+        StoryText(Bed, "Bed");
+        Frames(1);
+        Tap(Bed);
+        Frames(3);
+        PlayInput.Click(room.Loop, PanelOnScreen);
+        Frames(2);
+        Assert.True(panel.ActiveSelf);
+
+        PlayInput.Click(room.Loop, PanelOnScreen);
+        Frames(2);
+
+        Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
     public void ChangingTheLanguageWhileTyping_ShouldFinishInTheOldLanguageWhileFixedTextsFollow()
     {
         AddPanel();

@@ -79,7 +79,8 @@ internal sealed class StoryPanel
     /// <paramref name="charWaitingTime"/> seconds, keeps it <paramref name="textWaitingTime"/>
     /// seconds more, then hides the panel. Characters are due on a fixed schedule from the
     /// first one, so a slow frame delays none of the later ones. A click on the panel shows
-    /// the rest of the text at once; it then stays its usual time from that moment.
+    /// the rest of the text at once; it then stays its usual time from that moment, or until
+    /// the next click.
     /// </summary>
     public IEnumerator Type(string text, float charWaitingTime, float textWaitingTime)
     {
@@ -112,8 +113,10 @@ internal sealed class StoryPanel
             }
         }
 
+        // Once the whole text shows, a further click puts it away at once.
+        var clicksWhenTyped = Clicks.ClickCount;
         var closeAt = typedAt + textWaitingTime;
-        while (Time.SinceStart + Epsilon < closeAt)
+        while (Time.SinceStart + Epsilon < closeAt && Clicks.ClickCount == clicksWhenTyped)
         {
             yield return null;
         }
