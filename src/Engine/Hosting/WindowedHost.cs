@@ -46,6 +46,8 @@ public sealed class WindowedHost : Game, IGameHost
     private bool resizing;
     private bool screenshotRequested;
     private string? requestedPath;
+    private bool handCursor;
+    private bool noCursors;
     private SpriteTextures? textures;
     private DrawListRenderer? renderer;
     private SpriteBatch? blit;
@@ -170,7 +172,29 @@ public sealed class WindowedHost : Game, IGameHost
 
         var dt = CapturesScreenshot ? HeadlessHost.DefaultFrameTime : (float)Math.Clamp(gameTime.ElapsedGameTime.TotalSeconds, 0.0, 0.1);
         Loop.Step(dt);
+        ShowCursor(InputSystem.For(Loop)?.OverTappable ?? false);
         base.Update(gameTime);
+    }
+
+    /// <summary>A hand over what takes presses, the arrow elsewhere; set only when it changes.</summary>
+    private void ShowCursor(bool hand)
+    {
+        if (hand == handCursor || noCursors)
+        {
+            return;
+        }
+
+        handCursor = hand;
+        try
+        {
+            Mouse.SetCursor(hand ? MouseCursor.Hand : MouseCursor.Arrow);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A system without cursors (a virtual screen) keeps its own; say so once.
+            noCursors = true;
+            Log.Info($"The mouse cursor cannot be changed here: {e.Message}");
+        }
     }
 
     protected override void Draw(GameTime gameTime)

@@ -4,6 +4,7 @@ using Storyleaf.Engine.Logging;
 using Storyleaf.Engine.Physics;
 using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.UI;
+using Storyleaf.Engine.UI.Controls;
 
 namespace Storyleaf.Engine.Input;
 
@@ -55,6 +56,12 @@ public sealed class InputSystem
 
     /// <summary>The object receiving the current press (null when none or after a drag took it over).</summary>
     public SceneObject? PressTarget => pressTarget;
+
+    /// <summary>
+    /// Whether the pointer rests on something that takes presses (a button, a tappable
+    /// collider); the window shows a hand there.
+    /// </summary>
+    public bool OverTappable { get; private set; }
 
     /// <summary>The object being dragged on the user interface, if a drag began.</summary>
     public SceneObject? DragTarget => dragging ? dragTarget : null;
@@ -313,6 +320,7 @@ public sealed class InputSystem
         }
 
         var isUI = hit?.IsUI ?? false;
+        OverTappable = chain.Any(node => TakesPresses(node, isUI));
         var old = hovered;
         var oldUI = hoveredUI;
         hovered = chain;
@@ -376,6 +384,11 @@ public sealed class InputSystem
 
         return null;
     }
+
+    private static bool TakesPresses(SceneObject node, bool ui) =>
+        !node.IsDestroyed && node.Components.Any(c => c.IsActiveAndEnabled && !c.IsDestroyed && (ui
+            ? c is IPointerDownHandler or IPointerClickHandler or IPointerUpHandler && c is not Button { interactable: false }
+            : c is IMouseDownHandler or IMouseUpAsButtonHandler or IMouseUpHandler or IMouseDragHandler));
 
     /// <summary>Calls the handler on every enabled component of the object, in component order.</summary>
     private static void Send<T>(SceneObject target, Action<T> call)

@@ -204,6 +204,25 @@ public sealed class InputSystemTests : IDisposable
             Recorder.Journal);
     }
 
+    [Theory]
+    [InlineData(1000, 460, true)]   // a collider that takes presses
+    [InlineData(360, 640, true)]    // an element without handlers on its button
+    [InlineData(960, 840, false)]   // a collider that takes none
+    [InlineData(260, 940, false)]   // an element that takes none
+    [InlineData(960, 240, false)]   // a disabled collider
+    [InlineData(1800, 100, false)]  // nothing
+    public void ThePointer_ShouldKnowWhetherItRestsOnSomethingThatTakesPresses(int x, int y, bool tappable)
+    {
+        Thing(loop, "Wall", new Vector2(0f, 3f), new Vector2(2f, 2f));
+        Element(loop.ActiveScene.Find("/Hud")!, "Label", new Vector2(-700f, 400f), new Vector2(100f, 100f));
+        Frame(loop);
+
+        InputQueue.PointerMove(new Vector2(x, y));
+        Frame(loop);
+
+        Assert.Equal(tappable, InputSystem.For(loop)!.OverTappable);
+    }
+
     [Fact]
     public void Hover_ShouldNotChangeWhileHeld()
     {
