@@ -111,6 +111,9 @@ public sealed class WindowedHost : Game, IGameHost
 
     public bool IsFullscreen => graphics.IsFullScreen;
 
+    /// <summary>The window's size when not full screen: now, or before it went full screen.</summary>
+    public Point WindowedSize => graphics.IsFullScreen ? windowedSize ?? Settings.Size ?? DefaultSize : windowSize;
+
     public void SetFullscreen(bool fullscreen)
     {
         if (fullscreen != graphics.IsFullScreen)

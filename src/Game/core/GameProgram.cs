@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.ChapterProgress;
 using Assets.Scripts.GameController.Languages;
@@ -75,12 +76,25 @@ public static class GameProgram
             // The player's last choice, unless the command line says otherwise.
             Fullscreen = host.Settings.Fullscreen
                 ?? (Storyleaf.Engine.Preferences.PlayerPreferences.Store.GetString(FullscreenToggleBehaviour.PreferenceKey) == "true" ? true : null),
+            Size = host.Settings.Size ?? WindowSizePreference.Stored(),
         };
         var loop = new GameLoop();
         Storyleaf.Engine.Input.InputSystem.Attach(loop);
         AudioLibrary.PrewarmFolder();
         using var window = new WindowedHost(loop, settings, Title);
+        // Asked to end by the system (a log-out, a kill): finish the frame and close as if the
+        // window were closed, so nothing is cut off half-way.
+        using var termination = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
+        {
+            signal.Cancel = true;
+            window.RequestStop();
+        });
         window.Run();
+        if (!window.CapturesScreenshot)
+        {
+            WindowSizePreference.Remember(window.WindowedSize);
+        }
+
         Log.RemoveSink(logFile);
         return window.ExitCode;
     }
