@@ -29,6 +29,16 @@ var book = Median(runs, () => FirstFrame("dotnet", new[]
 }));
 Row("start to first frame, blank MonoGame window", blank, "ms");
 Row("start to first book frame, Storyleaf", book, "ms", $"{book / blank:0.00} x blank (target at most 1.5 x)");
+// ./play runs the game published ahead of time (ReadyToRun) when it could publish it.
+var published = Path.Combine(root, "src/Game/bin/Release/play/storyleaf.dll");
+if (File.Exists(published))
+{
+    var ahead = Median(runs, () => FirstFrame("dotnet", new[]
+    {
+        published, "--data-dir", dataDir, "--no-analytics", "--scene", "BookNavigatorScene", "--windowed", "--frames", "3",
+    }));
+    Row("start to first book frame, Storyleaf as ./play runs it", ahead, "ms", $"{ahead / blank:0.00} x blank");
+}
 
 // In-process figures on the headless loop with the shipped content.
 UserFolders.UseFolder(dataDir);

@@ -14,6 +14,7 @@ namespace Storyleaf.Engine.Audio;
 public static class AudioLibrary
 {
     private static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, object> Loading = new(StringComparer.Ordinal);
     private static SoundCache? cache;
 
     static AudioLibrary()
@@ -24,6 +25,7 @@ public static class AudioLibrary
             lock (Clips)
             {
                 Clips.Clear();
+                Loading.Clear();
                 cache = null;
             }
         });
@@ -39,14 +41,38 @@ public static class AudioLibrary
     /// <summary>The clip, or null (after an error) when the description is missing or broken.</summary>
     public static AudioClip? Load(string contentPath)
     {
+        object gate;
         lock (Clips)
         {
             if (Clips.TryGetValue(contentPath, out var known))
             {
                 return known;
             }
+
+            if (!Loading.TryGetValue(contentPath, out gate!))
+            {
+                Loading[contentPath] = gate = new object();
+            }
         }
 
+        // One load per clip at a time: a scene that needs a clip the warm-up is already
+        // rendering waits for it instead of rendering it a second time.
+        lock (gate)
+        {
+            lock (Clips)
+            {
+                if (Clips.TryGetValue(contentPath, out var loaded))
+                {
+                    return loaded;
+                }
+            }
+
+            return LoadOnce(contentPath);
+        }
+    }
+
+    private static AudioClip? LoadOnce(string contentPath)
+    {
         var file = Resources.Locate(contentPath);
         if (file == null)
         {

@@ -125,6 +125,12 @@ public sealed class WindowedHost : Game, IGameHost
     /// <summary>Closes the window after the current frame.</summary>
     public void RequestStop() => Exit();
 
+    /// <summary>
+    /// Work started beside the window's creation (parsing, font lookup) that the first scene
+    /// load waits for; it touches the same caches, so the two never run at once.
+    /// </summary>
+    public Task? Preparation { get; set; }
+
     /// <summary>Saves the next frame into the data folder's "screenshots" (what F12 does), or into the given file.</summary>
     public void RequestScreenshot(string? path = null)
     {
@@ -139,6 +145,16 @@ public sealed class WindowedHost : Game, IGameHost
         mouseHooked = SdlNative.AddEventWatch(mouseWatch);
         UpdateSizes();
         Loop.SceneLoaded += scene => RenderingContent.Prewarm(Loop);
+        try
+        {
+            Preparation?.Wait();
+        }
+        catch (AggregateException e)
+        {
+            // Only a head start: the scene load below does the same work and reports its errors.
+            Log.Warning($"Preparing the first scene failed: {e.InnerException?.Message}");
+        }
+
         if (Settings.Scene != null)
         {
             try

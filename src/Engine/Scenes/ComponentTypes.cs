@@ -48,8 +48,17 @@ public static class ComponentTypes
         var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         scannedAssemblies = assemblies.Length;
+        var engine = typeof(Component).Assembly;
+        var engineName = engine.GetName().Name;
         foreach (var assembly in assemblies)
         {
+            // Only this assembly and those built on it can hold components; skipping the rest
+            // (the runtime's, the libraries') keeps the first scene load quick.
+            if (assembly != engine && assembly.GetReferencedAssemblies().All(r => r.Name != engineName))
+            {
+                continue;
+            }
+
             Type[] types;
             try
             {

@@ -8,6 +8,7 @@ using Storyleaf.Engine.Analytics;
 using Storyleaf.Engine.Audio;
 using Storyleaf.Engine.Hosting;
 using Storyleaf.Engine.Logging;
+using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.Storage;
 using Storyleaf.Tools;
@@ -69,6 +70,10 @@ public static class GameProgram
             return 0;
         }
 
+        // The first scene's prefabs and the fonts get going while the window is being made.
+        RenderingContent.Register();
+        AudioLibrary.PrewarmFolder();
+        var preparation = StartupWarmup.Start(host.Settings.Scene ?? FirstScene);
         VolumePreferences.ApplyStored();
         var settings = host.Settings with
         {
@@ -80,8 +85,8 @@ public static class GameProgram
         };
         var loop = new GameLoop();
         Storyleaf.Engine.Input.InputSystem.Attach(loop);
-        AudioLibrary.PrewarmFolder();
         using var window = new WindowedHost(loop, settings, Title);
+        window.Preparation = preparation;
         // Asked to end by the system (a log-out, a kill): finish the frame and close as if the
         // window were closed, so nothing is cut off half-way.
         using var termination = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>

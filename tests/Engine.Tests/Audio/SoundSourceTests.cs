@@ -114,6 +114,22 @@ public sealed class AudioLibraryTests : IDisposable
     }
 
     [Fact]
+    public void LoadsOfOneSoundAtOnce_ShouldAllGetTheSameClip()
+    {
+        var clips = new AudioClip?[8];
+        using var start = new Barrier(clips.Length);
+
+        Parallel.For(0, clips.Length, new ParallelOptions { MaxDegreeOfParallelism = clips.Length }, i =>
+        {
+            start.SignalAndWait();
+            clips[i] = AudioLibrary.Load("Sounds/beep");
+        });
+
+        Assert.NotNull(clips[0]);
+        Assert.All(clips, clip => Assert.Same(clips[0], clip));
+    }
+
+    [Fact]
     public void AMissingSound_ShouldBeAnErrorNotACrash()
     {
         using var log = Storyleaf.Engine.Logging.Log.Capture();
