@@ -11,6 +11,9 @@ public sealed class PcmBuffer
 {
     private readonly float[] samples;
 
+    /// <summary>The 16-bit samples this buffer was read from, if it was.</summary>
+    private byte[]? pcm16;
+
     public PcmBuffer(float[] samples, int channels, int sampleRate, bool isLoop = false)
     {
         if (channels is < 1 or > 2)
@@ -78,6 +81,12 @@ public sealed class PcmBuffer
     /// <summary>16-bit signed little-endian samples, interleaved.</summary>
     public byte[] ToPcm16()
     {
+        if (pcm16 != null)
+        {
+            // Made from 16-bit samples: those are exactly what converting back would give.
+            return (byte[])pcm16.Clone();
+        }
+
         var bytes = new byte[samples.Length * 2];
         for (var i = 0; i < samples.Length; i++)
         {
@@ -119,7 +128,7 @@ public sealed class PcmBuffer
             samples[i] = BinaryPrimitives.ReadInt16LittleEndian(pcm[(i * 2)..]) / 32767f;
         }
 
-        return new PcmBuffer(samples, channels, sampleRate, isLoop);
+        return new PcmBuffer(samples, channels, sampleRate, isLoop) { pcm16 = pcm.ToArray() };
     }
 
     private static short ToInt16(float sample) =>
