@@ -1,19 +1,19 @@
 using System.Text.RegularExpressions;
 using Storyleaf.Engine.Content;
-using Storyleaf.Engine.Graphics.Assets;
+using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.Scenes;
 
 namespace Storyleaf;
 
 /// <summary>
 /// What the first scene will need that does not depend on the window: its prefabs parsed and
-/// the interface fonts found. Run on a worker while the window is being made, so the first
+/// the interface fonts found and loaded. Run on a worker while the window is being made, so the first
 /// frame comes sooner.
 /// </summary>
 public static partial class StartupWarmup
 {
     public static Task Start(string? scene) => Task.WhenAll(
-        Task.Run(() => SystemFonts.FindUiFonts()),
+        Task.Run(() => TextFonts.Available),
         Task.Run(() => Prepare(scene)));
 
     /// <summary>Parses the prefabs that the scene's file names, into the prefab cache.</summary>
