@@ -62,6 +62,20 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public async Task TheWarmUp_ShouldParseTheFirstScenesPrefabsAheadAndSkipMissingOnes()
+    {
+        world.WriteContent("Prefabs/Lamp.yaml", "name: Lamp\n");
+        world.WriteContent("Scenes/Hall.yaml", "objects:\n  - prefab: Prefabs/Lamp\n  - prefab: Prefabs/Gone\n");
+
+        await StartupWarmup.Start("Hall");
+        File.Delete(Path.Combine(world.ContentPath, "Prefabs/Lamp.yaml"));
+
+        // Parsed before the file went away: the load is served from what the warm-up made.
+        Assert.Equal("Lamp", SceneFile.LoadPrefab("Prefabs/Lamp").Name);
+        Assert.Empty(world.Logs.Errors);
+    }
+
+    [Fact]
     public void TheSplash_ShouldStartAnalyticsThenLoadTheBookAfterItsWait()
     {
         loop.LoadSceneNow("Splash");
