@@ -117,7 +117,13 @@ public static class WalkthroughRunner
             }
 
             void Print(WalkthroughResult result) => output.WriteLine(result);
-            var results = settings.Fullscreen == false && HasDisplay()
+            var windowed = settings.Fullscreen == false && HasDisplay();
+            if (stepShots != null && !windowed)
+            {
+                output.WriteLine("Pictures of the steps are taken only in a window: add --windowed (on a display).");
+            }
+
+            var results = windowed
                 ? RunWindowed(scripts, settings, Print, stepShots)
                 : Run(scripts, Print);
             var passed = results.Count(r => r.Passed);
