@@ -117,6 +117,27 @@ public sealed class ItemUseTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("Thread", "ThreadSetDown")]
+    [InlineData("Needle", "NeedleSetDown")]
+    [InlineData("Apple", null)]
+    public void APressOnTheTableWithAnItem_ShouldGoToThatItemsPlace(string selected, string? reached)
+    {
+        var table = room.Place(new ItemUseRelay(), name: "Table");
+        foreach (var item in new[] { "Duck", "Needle", "Thread" })
+        {
+            room.Place(new ObjectSetDownOnTable { itemName = item, checkpointName = item + "SetDown" }, name: item + "Place", parent: table.SceneObject);
+        }
+
+        room.Own("Duck", "Needle", "Thread", "Apple");
+        room.Select(selected);
+        room.Journal.Clear();
+
+        table.OnMouseDown();
+
+        Assert.Equal(reached == null ? Array.Empty<string>() : new[] { "-" + selected, "*" + reached }, room.Journal);
+    }
+
     [Fact]
     public void GetUpCheckpointsSetInTheScene_ShouldBeReachedInTheirOrder()
     {

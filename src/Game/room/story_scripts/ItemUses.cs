@@ -12,6 +12,8 @@ public abstract class ItemUseScript : TappableStoryScript
     /// <summary>The item the object accepts.</summary>
     protected abstract string ItemName { get; }
 
+    public bool Accepts(string itemName) => string.Equals(ItemName, itemName, StringComparison.Ordinal);
+
     protected abstract void Use();
 
     protected virtual void Refuse()
@@ -28,6 +30,24 @@ public abstract class ItemUseScript : TappableStoryScript
         {
             Refuse();
         }
+    }
+}
+
+/// <summary>
+/// A larger surface (a table) that holds the places of several items: a press on it with one of
+/// those items selected is a press on that item's place, so the player need not find the spot.
+/// </summary>
+public sealed class ItemUseRelay : StoryScript, Storyleaf.Engine.Input.IMouseDownHandler
+{
+    public void OnMouseDown()
+    {
+        if (Inventory?.SelectedItem?.ItemDefinition.Name is not { } selected)
+        {
+            return;
+        }
+
+        var place = SceneObject.GetComponentsInChildren<ItemUseScript>().FirstOrDefault(p => p.IsActiveAndEnabled && p.Accepts(selected));
+        place?.OnMouseDown();
     }
 }
 
