@@ -66,9 +66,14 @@ public sealed class BookPageCaption : Component
                 return (name, texts.GetText("Book_Locked"));
             }
 
-            return StoryWidgetBehaviour.IsBuilt(chapter, story)
-                ? (name, texts.GetText("Book_TapToOpen"))
-                : (name, texts.GetText("Book_StillWriting"));
+            if (!StoryWidgetBehaviour.IsBuilt(chapter, story))
+            {
+                return (name, texts.GetText("Book_StillWriting"));
+            }
+
+            return ChapterProgressService.Instance.CompletedChapters.Contains(chapter)
+                ? (name, texts.GetText("Book_Completed"))
+                : (name, texts.GetText("Book_TapToOpen"));
         }
 
         if (spread <= chapters.Count + StoryResourceFolderManager.ToBeContinuedChapters.Count)

@@ -152,6 +152,20 @@ public sealed class AutoFlipTests : IDisposable
     }
 
     [Fact]
+    public void ACompletedChapter_ShouldSaySoOnItsSpread()
+    {
+        ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
+        world.Start();
+        world.Rest();
+        world.Flip.FlipLeft();
+        world.Rest();
+        world.Frames(1);
+
+        Assert.Equal(2, world.Book.currentPage);
+        Assert.Equal("Completed! Tap the page to visit again", world.Loop.ActiveScene.Find("/Canvas/BookRoot/Captions/Subtitle")!.GetComponent<TextLabel>()!.Text);
+    }
+
+    [Fact]
     public void AnOpenChapterWhoseStoryIsNotBuilt_ShouldSayItIsStillBeingWritten()
     {
         ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
