@@ -89,11 +89,7 @@ public static class GameProgram
         window.Preparation = preparation;
         // Asked to end by the system (a log-out, a kill): finish the frame and close as if the
         // window were closed, so nothing is cut off half-way.
-        using var termination = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
-        {
-            signal.Cancel = true;
-            window.RequestStop();
-        });
+        using var termination = OnTermination(window.RequestStop);
         window.Run();
         if (!window.CapturesScreenshot)
         {
@@ -102,6 +98,23 @@ public static class GameProgram
 
         Log.RemoveSink(logFile);
         return window.ExitCode;
+    }
+
+    /// <summary>Calls <paramref name="stop"/> instead of ending the process on SIGTERM, where the system has it.</summary>
+    private static PosixSignalRegistration? OnTermination(Action stop)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
+            {
+                signal.Cancel = true;
+                stop();
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
     }
 
     /// <summary>A text view of the book: every chapter with its state and each story's completion.</summary>
