@@ -41,6 +41,9 @@ public static class SceneFile
 
     static SceneFile() => Lifetime.Singletons.OnReset(PrefabCache.Clear);
 
+    /// <summary>Whether the content folder holds the scene "Scenes/NAME".</summary>
+    public static bool Exists(string name) => Resources.Locate("Scenes/" + name) != null;
+
     /// <summary>Loads "Scenes/NAME" from the content folder into a new scene of the loop.</summary>
     public static Scene Load(string name, GameLoop loop)
     {

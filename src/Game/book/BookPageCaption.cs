@@ -3,6 +3,7 @@ using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.ChapterProgress;
 using Assets.Scripts.GameController.Languages;
 using Assets.Scripts.GameController.MyPlayerPrefs;
+using Assets.Scripts.GameController.Rooms;
 using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.UI;
 
@@ -66,7 +67,7 @@ public sealed class BookPageCaption : Component
                 return (name, texts.GetText("Book_Locked"));
             }
 
-            if (!StoryWidgetBehaviour.IsBuilt(chapter, story))
+            if (!RoomService.Instance.IsBuilt(chapter, story))
             {
                 return (name, texts.GetText("Book_StillWriting"));
             }

@@ -6,7 +6,6 @@ using Assets.Scripts.GameController.Languages;
 using Assets.Scripts.GameController.Scenes;
 using Assets.Scripts.GameController.Rooms;
 using Storyleaf.Engine.Animation;
-using Storyleaf.Engine.Content;
 using Storyleaf.Engine.Input;
 using Storyleaf.Engine.Scenes;
 using Microsoft.Xna.Framework;
@@ -38,6 +37,12 @@ public sealed class StoryWidgetBehaviour : Component
 
     private PlayerProgressService? progress;
 
+    /// <summary>
+    /// The story's first room scene is built. A story still being written keeps its card, but
+    /// says so instead of offering buttons that could lead nowhere.
+    /// </summary>
+    private bool playable = true;
+
     /// <summary>The label's words: the key's text and the percentage, clamped to 0 … 100, with two decimals.</summary>
     public static string FormatProgress(string label, float completion)
     {
@@ -52,19 +57,6 @@ public sealed class StoryWidgetBehaviour : Component
         completedStamp?.SetActive(ChapterProgressService.Instance.IsSolved(chapter, storyName));
     }
 
-    /// <summary>
-    /// Whether the story's first room scene has been built. A story still being written keeps
-    /// its card, but says so instead of offering buttons that could lead nowhere.
-    /// </summary>
-    public bool IsPlayable() => IsBuilt(chapterName, storyName);
-
-    /// <summary>Whether the story's first room scene exists in the content.</summary>
-    public static bool IsBuilt(string chapter, string story)
-    {
-        var room = RoomService.Instance.Find(chapter, story);
-        return room != null && room.Scenes.Count > 0 && Resources.Exists($"Scenes/{room.Scenes[0].SceneName}.yaml");
-    }
-
     public void SetProgress()
     {
         if (progressText == null)
@@ -72,7 +64,7 @@ public sealed class StoryWidgetBehaviour : Component
             return;
         }
 
-        if (!IsPlayable())
+        if (!playable)
         {
             progressText.Text = languageService?.GetText("Book_StillWriting") ?? string.Empty;
             return;
@@ -84,7 +76,7 @@ public sealed class StoryWidgetBehaviour : Component
 
     public void PlayButtonClicked()
     {
-        if (isPlayingAnim || !IsPlayable())
+        if (isPlayingAnim || !playable)
         {
             return;
         }
@@ -125,7 +117,8 @@ public sealed class StoryWidgetBehaviour : Component
 
         ChapterProgressService.Instance.SolvedStoriesChanged += OnSolvedStoriesChanged;
         progress.ResetStory += OnStoryReset;
-        if (!IsPlayable())
+        playable = RoomService.Instance.IsBuilt(chapterName, storyName);
+        if (!playable)
         {
             playButton?.SceneObject.SetActive(false);
             resetButton?.SceneObject.SetActive(false);

@@ -7,8 +7,8 @@ namespace Storyleaf;
 
 /// <summary>
 /// What the first scene will need that does not depend on the window: its prefabs parsed and
-/// the interface fonts found and loaded. Run on a worker while the window is being made, so the first
-/// frame comes sooner.
+/// the interface fonts found and loaded. Run on workers while the window is being made, so the
+/// first frame comes sooner.
 /// </summary>
 public static partial class StartupWarmup
 {
@@ -17,7 +17,6 @@ public static partial class StartupWarmup
         Task.Run(() => Prepare(scene)));
 
     /// <summary>Parses the prefabs that the scene's file names, into the prefab cache.</summary>
-
     public static void Prepare(string? scene)
     {
         if (scene == null || Resources.LoadText("Scenes/" + scene) is not { } text)

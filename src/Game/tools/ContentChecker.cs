@@ -550,7 +550,7 @@ public sealed class ContentChecker
             }
         }
 
-        story.Built = shown.Any(s => SceneExists(s.SceneName));
+        story.Built = shown.Any(s => SceneFile.Exists(s.SceneName));
         if (!story.Built)
         {
             var first = shown.Count > 0 ? $"there is no Scenes/{shown[0].SceneName}.yaml" : "the room has no scenes";
@@ -558,7 +558,7 @@ public sealed class ContentChecker
             return;
         }
 
-        foreach (var (name, sceneName, line) in shown.Where(s => !SceneExists(s.SceneName)))
+        foreach (var (name, sceneName, line) in shown.Where(s => !SceneFile.Exists(s.SceneName)))
         {
             Problem(file, line, $"the room scene '{name}' is shown by '{sceneName}', but there is no Scenes/{sceneName}.yaml");
         }
@@ -917,7 +917,7 @@ public sealed class ContentChecker
         ContentKind.RoomScene => scope.Any(s => s.RoomScenes.Contains(reference.Name)),
         ContentKind.TextKey => globalTextsUnreadable || globalTexts.Contains(reference.Name) || scope.Any(s => s.Texts.Contains(reference.Name)),
         ContentKind.Story => stories.Any(s => s.Path.StoryFolder == reference.Name && (reference.Chapter == null || s.Path.ChapterFolder == reference.Chapter)),
-        ContentKind.Scene => SceneExists(reference.Name),
+        ContentKind.Scene => SceneFile.Exists(reference.Name),
         ContentKind.Sprite => Resources.LocateImage(reference.Name) != null,
         _ => Resources.Locate(reference.Name) != null,
     };
@@ -1059,7 +1059,6 @@ public sealed class ContentChecker
 
     private void Problem(string file, int line, string message) => problems.Add(new ContentProblem(file, line, message));
 
-    private static bool SceneExists(string name) => Resources.Locate("Scenes/" + name) != null;
 
     /// <summary>Content paths (without extension) of the YAML files under a content folder, in name order.</summary>
     private static IEnumerable<string> ContentFiles(string folder)

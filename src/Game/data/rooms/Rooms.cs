@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
 using Assets.Scripts.GameController.Scenes;
 using Storyleaf.Engine.Lifetime;
+using Storyleaf.Engine.Scenes;
 
 namespace Assets.Scripts.GameController.Rooms;
 
@@ -174,4 +175,8 @@ public sealed class RoomService
     /// <summary>The story's room, or null when the pair is not loaded.</summary>
     public Room? Find(string chapter, string story) =>
         Rooms.TryGetValue(chapter, out var stories) && stories.TryGetValue(story, out var room) ? room : null;
+
+    /// <summary>Whether the story's first room scene has been built (exists in the content).</summary>
+    public bool IsBuilt(string chapter, string story) =>
+        Find(chapter, story) is { Scenes.Count: > 0 } room && SceneFile.Exists(room.Scenes[0].SceneName);
 }
