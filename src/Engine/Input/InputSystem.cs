@@ -439,7 +439,13 @@ public sealed class InputSystem
         foreach (var canvas in RootCanvases())
         {
             var drawn = new List<SceneObject>();
-            CollectActive(canvas.SceneObject, drawn);
+            var lifted = new List<SceneObject>();
+            CollectActive(canvas.SceneObject, drawn, lifted);
+            foreach (var node in lifted)
+            {
+                CollectActive(node, drawn, lifted: null);
+            }
+
             for (var i = drawn.Count - 1; i >= 0; i--)
             {
                 foreach (var component in drawn[i].Components)
@@ -462,24 +468,31 @@ public sealed class InputSystem
         return collider == null ? null : new PointerHit(collider.SceneObject, collider, IsUI: false);
     }
 
-    /// <summary>Drawing order: an object, then its children in sibling order.</summary>
-    private static void CollectActive(SceneObject node, List<SceneObject> into)
+    /// <summary>Drawing order: an object, then its children in sibling order; lifted objects are set aside for after.</summary>
+    private static void CollectActive(SceneObject node, List<SceneObject> into, List<SceneObject>? lifted)
     {
         if (!node.ActiveInHierarchy || node.IsDestroyed)
         {
             return;
         }
 
+        if (lifted != null && DrawAbove.Lifts(node))
+        {
+            lifted.Add(node);
+            return;
+        }
+
         into.Add(node);
         foreach (var child in node.Children)
         {
-            CollectActive(child, into);
+            CollectActive(child, into, lifted);
         }
     }
 
     private static bool InsideClippers(SceneObject node, Vector2 screenPoint)
     {
-        for (var current = node; current != null; current = current.Parent)
+        // A lifted object is not clipped by the masks above it, as it is drawn.
+        for (var current = node; current != null; current = DrawAbove.Lifts(current) ? null : current.Parent)
         {
             foreach (var component in current.Components)
             {

@@ -55,7 +55,12 @@ public static class DrawListBuilder
         {
             context.Canvas = canvas;
             RectTransform.SyncTree(canvas.SceneObject);
-            CollectCanvas(canvas.SceneObject, context, Array.Empty<Vector2[]>(), includeInactive);
+            var lifted = new List<SceneObject>();
+            CollectCanvas(canvas.SceneObject, context, Array.Empty<Vector2[]>(), includeInactive, lifted);
+            foreach (var node in lifted)
+            {
+                CollectCanvas(node, context, Array.Empty<Vector2[]>(), includeInactive, lifted: null);
+            }
         }
 
         context.Canvas = null;
@@ -111,10 +116,17 @@ public static class DrawListBuilder
         }
     }
 
-    private static void CollectCanvas(SceneObject node, DrawContext context, Vector2[][] clips, bool includeInactive)
+    /// <summary>Collects a canvas subtree; objects with <see cref="DrawAbove"/> go into <paramref name="lifted"/> instead, when given.</summary>
+    private static void CollectCanvas(SceneObject node, DrawContext context, Vector2[][] clips, bool includeInactive, List<SceneObject>? lifted)
     {
         if (node.IsDestroyed || (!includeInactive && !node.ActiveSelf))
         {
+            return;
+        }
+
+        if (lifted != null && DrawAbove.Lifts(node))
+        {
+            lifted.Add(node);
             return;
         }
 
@@ -138,7 +150,7 @@ public static class DrawListBuilder
 
         foreach (var child in node.Children)
         {
-            CollectCanvas(child, context, clips, includeInactive);
+            CollectCanvas(child, context, clips, includeInactive, lifted);
         }
     }
 }

@@ -20,7 +20,7 @@ public sealed class Mask : Component, IClipper
     /// <summary>Whether a screen point is inside this mask and every enabled mask above it.</summary>
     public bool Contains(Vector2 screenPoint)
     {
-        for (var node = SceneObject; node != null; node = node.Parent)
+        for (var node = SceneObject; node != null; node = DrawAbove.Lifts(node) ? null : node.Parent)
         {
             var mask = node.GetComponent<Mask>();
             if (mask != null && mask.Enabled && mask.ClipPolygon() is { Length: >= 3 } polygon && !Polygon.ContainsPoint(polygon, screenPoint))

@@ -166,6 +166,26 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void ALiftedObject_ShouldDrawAfterItsCanvasUnclippedByTheMasksAboveIt()
+    {
+        var canvas = world.AddCanvas("Canvas");
+        var panel = world.AddRect("Panel", canvas.SceneObject, new Vector2(100, 100));
+        panel.SceneObject.AddComponent<Mask>();
+        var list = world.AddRect("List", panel.SceneObject, new Vector2(50, 300));
+        list.SceneObject.AddComponent<Image>();
+        world.AddRect("ListItem", list.SceneObject, new Vector2(10, 10)).SceneObject.AddComponent<Image>();
+        world.AddRect("Later", canvas.SceneObject, new Vector2(10, 10)).SceneObject.AddComponent<Image>();
+        Assert.Equal(new[] { "List", "ListItem", "Later" }, world.DrawOrder());
+        Assert.NotEmpty(world.Build().Items[0].Clips);
+
+        list.SceneObject.AddComponent<DrawAbove>();
+
+        var items = world.Build().Items;
+        Assert.Equal(new[] { "Later", "List", "ListItem" }, items.Select(i => i.Source.SceneObject.Name));
+        Assert.All(items, i => Assert.Empty(i.Clips));
+    }
+
+    [Fact]
     public void AMask_ShouldClipItsDescendantsOnly_NotItsOwnImageNorItsSiblings()
     {
         var canvas = world.AddCanvas("Canvas");

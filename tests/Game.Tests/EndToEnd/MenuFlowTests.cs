@@ -40,9 +40,11 @@ public sealed class MenuFlowTests : IDisposable
     private void Seconds(float seconds) => host!.Run((int)Math.Ceiling(seconds * 60));
 
     /// <summary>Presses and releases the pointer on the middle of a user-interface object.</summary>
-    private void Tap(string path)
+    private void Tap(string path) =>
+        Tap(loop.ActiveScene.Find(path) ?? throw new InvalidOperationException($"no {path} in {loop.ActiveScene.Name}"));
+
+    private void Tap(SceneObject target)
     {
-        var target = loop.ActiveScene.Find(path) ?? throw new InvalidOperationException($"no {path} in {loop.ActiveScene.Name}");
         var corners = target.GetComponent<RectTransform>()!.GetWorldCorners();
         var centre = (corners[0] + corners[2]) / 2f;
         InputQueue.PointerMove(centre);
@@ -116,6 +118,51 @@ public sealed class MenuFlowTests : IDisposable
         Seconds(1f);
 
         Assert.Equal("Chapter2", loop.ActiveScene.Name);
+    }
+
+    [Theory]
+    [InlineData(1, "romanian", "Atinge pagina ca să deschizi capitolul")]
+    [InlineData(2, "german", "Tippe auf die Seite, um das Kapitel zu öffnen")]
+    [InlineData(3, "french", "Touche la page pour ouvrir le chapitre")]
+    public void TheBooksLanguageList_ShouldChangeTheLanguageByTaps(int entry, string language, string invitation)
+    {
+        Start("BookNavigatorScene");
+        WaitForTheBook();
+
+        Tap("/Canvas/Language");
+        var item = loop.FindComponents<Storyleaf.Engine.UI.Controls.DropdownItem>()[entry];
+        Tap(item.SceneObject);
+        Seconds(0.2f);
+
+        Assert.Equal(language, Assets.Scripts.GameController.MyPlayerPrefs.PlayerPrefsService.Instance.GetLanguage());
+        Assert.Contains(invitation, loop.FindComponents<TextLabel>().Select(l => l.Text));
+        Assert.Empty(loop.FindComponents<Storyleaf.Engine.UI.Controls.DropdownItem>());
+    }
+
+    [Fact]
+    public void TheRoomsLanguageList_ShouldOpenOverTheSlidersAndChangeTheLanguage()
+    {
+        Start("HospitalWard");
+        Seconds(1.5f);
+        Tap("/RoomInterface/Canvas/Settings/Button");
+        Seconds(0.8f);
+
+        Tap("/RoomInterface/Canvas/Settings/Language");
+        var items = loop.FindComponents<Storyleaf.Engine.UI.Controls.DropdownItem>();
+        Assert.Equal(4, items.Count);
+        // Every entry is the topmost thing where it is drawn, none hidden by a volume slider.
+        var input = InputSystem.For(loop)!;
+        foreach (var each in items)
+        {
+            var corners = each.GetComponent<RectTransform>()!.GetWorldCorners();
+            Assert.Same(each.SceneObject, input.HitTest((corners[0] + corners[2]) / 2f)!.Value.Object);
+        }
+
+        Tap(items[2].SceneObject);
+        Seconds(0.2f);
+
+        Assert.Equal("german", Assets.Scripts.GameController.MyPlayerPrefs.PlayerPrefsService.Instance.GetLanguage());
+        Assert.Equal("Deutsch", loop.ActiveScene.Find("/RoomInterface/Canvas/Settings/Language/Caption")!.GetComponent<TextLabel>()!.Text);
     }
 
     [Fact]

@@ -110,6 +110,8 @@ public sealed class Dropdown : Component, IPointerClickHandler
 
         MakeBlocker();
         copy.SetAsLastSibling();
+        // The list pops out over whatever comes after the drop-down (the settings' sliders).
+        copy.AddComponent<DrawAbove>();
         list = copy;
         var itemObject = first.SceneObject;
         var itemRect = itemObject.GetComponent<RectTransform>();
@@ -264,15 +266,18 @@ public sealed class Dropdown : Component, IPointerClickHandler
         blocker = new SceneObject("Blocker");
         blocker.SetParent(SceneObject, keepWorldPlacement: false);
         blocker.AddComponent<PressCatcher>().Pressed = Hide;
+        blocker.AddComponent<DrawAbove>();
     }
 }
 
 /// <summary>
 /// One option in an open <see cref="Dropdown"/> list: put one in the dropdown's template. Its
 /// <see cref="label"/> (or the first text below it) shows the option, <see cref="checkmark"/>
-/// is shown only on the chosen one.
+/// is shown only on the chosen one. The item takes the pointer over its whole rectangle by
+/// itself: without that, a press on an item whose pictures are all decoration would fall
+/// through to the list behind it and simply close the list.
 /// </summary>
-public sealed class DropdownItem : Component, IPointerClickHandler
+public sealed class DropdownItem : Component, IPointerClickHandler, IRaycastTarget
 {
     public ITextDisplay? label;
 
@@ -283,6 +288,10 @@ public sealed class DropdownItem : Component, IPointerClickHandler
     public int Index { get; private set; } = -1;
 
     public string Text { get; private set; } = string.Empty;
+
+    public bool RaycastTarget => owner != null && IsActiveAndEnabled;
+
+    public bool IsHit(Microsoft.Xna.Framework.Vector2 screenPoint) => GetComponent<RectTransform>()?.Contains(screenPoint) ?? false;
 
     public void OnPointerClick(PointerEventData data) => owner?.Choose(Index);
 

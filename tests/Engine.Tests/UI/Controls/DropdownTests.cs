@@ -135,6 +135,39 @@ public sealed class DropdownTests : IDisposable
     }
 
     [Fact]
+    public void AnItemDrawnOnlyByDecoration_ShouldStillTakeTheClickOverItsRectangle()
+    {
+        // Shipped lists draw their items with a highlight and a label that catch nothing.
+        var item = loop.ActiveScene.Find("/Canvas/Language/Template/Item")!;
+        item.GetComponent<FakeGraphic>()!.raycastTarget = false;
+        Objects.Destroy(item.GetComponent<Button>()!);
+        Frame(loop);
+        Open();
+
+        Click(loop, 960, 620);
+
+        Assert.Equal(1, dropdown.Value);
+        Assert.False(dropdown.IsOpen);
+    }
+
+    [Fact]
+    public void TheOpenList_ShouldLieAboveControlsThatComeAfterTheDropdown()
+    {
+        // A slider drawn after the drop-down, right where its list opens.
+        var slider = new SceneObject("Slider");
+        slider.SetParent(loop.ActiveScene.Find("/Canvas"), keepWorldPlacement: false);
+        slider.AddComponent(new RectTransform { anchoredPosition = new Vector2(0, 80), sizeDelta = new Vector2(300, 200) });
+        slider.AddComponent<FakeGraphic>();
+        Frame(loop);
+        Open();
+
+        Assert.Same(dropdown.Items[1].SceneObject, InputSystem.For(loop)!.HitTest(new Vector2(960, 620))!.Value.Object);
+        Click(loop, 960, 620);
+
+        Assert.Equal(1, dropdown.Value);
+    }
+
+    [Fact]
     public void ChoosingTheCurrentOption_ShouldCloseWithoutAChange()
     {
         Open();
