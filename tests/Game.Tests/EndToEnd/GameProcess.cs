@@ -105,6 +105,23 @@ public sealed class GameProcess : IDisposable
         return sum / (width * height);
     }
 
+    /// <summary>The mean difference (0–255) between two images over a rectangle: how much of it changed.</summary>
+    public static double Difference(RasterImage a, RasterImage b, int x, int y, int width, int height)
+    {
+        double sum = 0;
+        for (var row = y; row < y + height; row++)
+        {
+            for (var column = x; column < x + width; column++)
+            {
+                var p = a.GetPixel(column, row);
+                var q = b.GetPixel(column, row);
+                sum += (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B)) / 3.0;
+            }
+        }
+
+        return sum / (width * height);
+    }
+
     /// <summary>How much greener than red a rectangle is on average: high on the book's teal cloth.</summary>
     public static double Teal(RasterImage image, int x, int y, int width, int height)
     {

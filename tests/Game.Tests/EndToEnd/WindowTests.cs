@@ -119,6 +119,51 @@ public sealed class WindowTests : IDisposable
         Assert.True(back < paper - 15, $"the curled leaf should cover the right page while it is held (brightness {back:0} vs {paper:0})\n{game.Output}");
     }
 
+    [Fact]
+    public void RealMouseClicksOnTheLanguageList_ShouldChangeTheBooksLanguage()
+    {
+        var environment = StartBook();
+        Thread.Sleep(4000);
+        var english = Screenshot(environment);
+        var preferences = Path.Combine(game.DataDir, "preferences.json");
+
+        // The list opens under the language button on the book's desk, one entry below another.
+        foreach (var (entry, language) in new[] { (210, "romanian"), (258, "german"), (305, "french") })
+        {
+            var chosen = false;
+            for (var attempt = 0; attempt < 3 && !chosen; attempt++)
+            {
+                RealClick(environment, 1218, 55);
+                Thread.Sleep(700);
+                RealClick(environment, 1144, entry);
+                chosen = GameProcess.WaitFor(() => File.Exists(preferences) && File.ReadAllText(preferences).Contains($"\"{language}\""), TimeSpan.FromSeconds(3));
+            }
+
+            Assert.True(chosen, $"choosing {language} by clicks did not store it\n{game.Output}");
+            Thread.Sleep(500);
+            var now = Screenshot(environment);
+            // The invitation under the chapter's title is written anew in the chosen language.
+            Assert.True(GameProcess.Difference(english, now, 700, 575, 420, 45) > 4, $"the book's words did not change for {language}");
+        }
+    }
+
+    private IDictionary<string, string> StartBook()
+    {
+        var environment = new Dictionary<string, string> { ["DISPLAY"] = StartVirtualScreen() };
+        game.StartGame(new[] { "--scene", "BookNavigatorScene", "--windowed", "--size", "1280x720" }, environment);
+        Assert.True(GameProcess.WaitFor(() => GameProcess.Run("xdotool", new[] { "search", "--name", "Storyleaf" }, environment).Output.Trim().Length > 0, TimeSpan.FromSeconds(30)), "the game window did not appear");
+        return environment;
+    }
+
+    private static void RealClick(IDictionary<string, string> environment, int x, int y)
+    {
+        GameProcess.Run("xdotool", new[] { "mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture) }, environment);
+        Thread.Sleep(150);
+        GameProcess.Run("xdotool", new[] { "mousedown", "1" }, environment);
+        Thread.Sleep(100);
+        GameProcess.Run("xdotool", new[] { "mouseup", "1" }, environment);
+    }
+
     /// <summary>A screenshot by F12 while the mouse button stays down (no pointer move in between).</summary>
     private RasterImage ScreenshotHolding(IDictionary<string, string> environment)
     {
