@@ -17,6 +17,7 @@ internal static class SdlNative
     private const uint MouseButtonUp = 0x402;
     private const uint MouseWheel = 0x403;
     private const byte LeftButton = 1;
+    private const byte RightButton = 3;
 
     private static IntPtr library;
     private static AddEventWatchFn? addEventWatch;
@@ -33,7 +34,7 @@ internal static class SdlNative
     private delegate void SetWindowMinimumSizeFn(IntPtr window, int width, int height);
 
     /// <summary>One mouse event in window pixels (top-left origin), as SDL reported it.</summary>
-    public readonly record struct MouseEvent(uint Kind, int X, int Y, float Wheel)
+    public readonly record struct MouseEvent(uint Kind, int X, int Y, float Wheel, bool Secondary = false)
     {
         public bool IsMove => Kind == MouseMotion;
 
@@ -88,7 +89,8 @@ internal static class SdlNative
 
     /// <summary>
     /// Reads a mouse event out of an SDL_Event (SDL 2 layout: type, timestamp, window id,
-    /// mouse id, then the event's own fields); null for other events and other buttons.
+    /// mouse id, then the event's own fields); null for other events and for buttons other
+    /// than the left (primary) and the right (secondary) one.
     /// </summary>
     public static MouseEvent? ReadMouse(IntPtr sdlEvent)
     {
@@ -98,12 +100,13 @@ internal static class SdlNative
             case MouseMotion:
                 return new MouseEvent(kind, Marshal.ReadInt32(sdlEvent, 20), Marshal.ReadInt32(sdlEvent, 24), 0f);
             case MouseButtonDown or MouseButtonUp:
-                if (Marshal.ReadByte(sdlEvent, 16) != LeftButton)
+                var button = Marshal.ReadByte(sdlEvent, 16);
+                if (button != LeftButton && button != RightButton)
                 {
                     return null;
                 }
 
-                return new MouseEvent(kind, Marshal.ReadInt32(sdlEvent, 20), Marshal.ReadInt32(sdlEvent, 24), 0f);
+                return new MouseEvent(kind, Marshal.ReadInt32(sdlEvent, 20), Marshal.ReadInt32(sdlEvent, 24), 0f, button == RightButton);
             case MouseWheel:
                 var steps = Marshal.ReadInt32(sdlEvent, 20);
                 var flipped = Marshal.ReadInt32(sdlEvent, 24) == 1;

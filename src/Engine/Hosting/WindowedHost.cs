@@ -43,6 +43,7 @@ public sealed class WindowedHost : Game, IGameHost
     private Point lastMouse;
     private bool mouseHooked;
     private bool polledButton;
+    private bool polledSecondary;
     private bool resizing;
     private bool screenshotRequested;
     private string? requestedPath;
@@ -324,7 +325,14 @@ public sealed class WindowedHost : Game, IGameHost
 
             lastMouse = new Point(e.X, e.Y);
             var position = ToScreen(lastMouse);
-            if (e.IsMove)
+            if (e.Secondary)
+            {
+                if (e.IsDown)
+                {
+                    InputQueue.SecondaryPress(position);
+                }
+            }
+            else if (e.IsMove)
             {
                 InputQueue.PointerMove(position);
             }
@@ -351,6 +359,13 @@ public sealed class WindowedHost : Game, IGameHost
         var state = Mouse.GetState(Window);
         var point = new Point(state.X, state.Y);
         var pressed = state.LeftButton == ButtonState.Pressed;
+        var secondary = state.RightButton == ButtonState.Pressed;
+        if (secondary && !polledSecondary)
+        {
+            InputQueue.SecondaryPress(ToScreen(point));
+        }
+
+        polledSecondary = secondary;
         if (point != lastMouse)
         {
             lastMouse = point;

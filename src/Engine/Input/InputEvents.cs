@@ -12,6 +12,9 @@ public enum InputEventKind
     KeyDown = 4,
     KeyUp = 5,
     TextInput = 6,
+
+    /// <summary>The secondary (right) button went down: "put that back", never a press on anything.</summary>
+    SecondaryPress = 7,
 }
 
 /// <summary>
@@ -42,6 +45,8 @@ public static class InputQueue
     public static void PointerMove(Vector2 position) => Submit(new InputEvent(InputEventKind.PointerMove, position));
 
     public static void PointerUp(Vector2 position) => Submit(new InputEvent(InputEventKind.PointerUp, position));
+
+    public static void SecondaryPress(Vector2 position) => Submit(new InputEvent(InputEventKind.SecondaryPress, position));
 
     public static void Wheel(Vector2 position, float delta) => Submit(new InputEvent(InputEventKind.Wheel, position, delta));
 

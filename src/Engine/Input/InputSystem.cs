@@ -163,6 +163,10 @@ public sealed class InputSystem
                 Pointer.Wheel(inputEvent.WheelDelta);
                 Scroll(inputEvent.WheelDelta);
                 break;
+            case InputEventKind.SecondaryPress:
+                Pointer.MoveTo(inputEvent.Position);
+                Pointer.SecondaryPress();
+                break;
             case InputEventKind.KeyDown:
                 Keyboard.KeyDown(inputEvent.Key);
                 break;

@@ -30,6 +30,9 @@ public static class Pointer
 
     public static bool WasReleased { get; private set; }
 
+    /// <summary>Whether the secondary (right) button went down this frame.</summary>
+    public static bool WasSecondaryPressed { get; private set; }
+
     /// <summary>Wheel notches turned this frame, positive away from the player.</summary>
     public static float WheelDelta { get; private set; }
 
@@ -64,6 +67,7 @@ public static class Pointer
         IsHeld = false;
         WasPressed = false;
         WasReleased = false;
+        WasSecondaryPressed = false;
         WheelDelta = 0f;
         Delta = Vector2.Zero;
         PressPosition = Vector2.Zero;
@@ -75,6 +79,7 @@ public static class Pointer
     {
         WasPressed = false;
         WasReleased = false;
+        WasSecondaryPressed = false;
         WheelDelta = 0f;
         Delta = Vector2.Zero;
     }
@@ -104,6 +109,8 @@ public static class Pointer
         IsHeld = false;
         WasReleased = true;
     }
+
+    internal static void SecondaryPress() => WasSecondaryPressed = true;
 
     internal static void Wheel(float delta) => WheelDelta += delta;
 }

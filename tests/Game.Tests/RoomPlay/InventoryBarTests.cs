@@ -215,6 +215,33 @@ public sealed class InventoryBarTests : IDisposable
         Assert.Equal(string.Empty, label.Text);
     }
 
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("right-click")]
+    public void EscOrARightClick_ShouldPutTheSelectedItemBack(string how)
+    {
+        Own(("Key", 0));
+        room.Enter();
+        var bar = Bar();
+        bar.Clicked(bar.itemContainers[0]);
+
+        if (how == "escape")
+        {
+            Storyleaf.Engine.Input.InputQueue.KeyDown(Microsoft.Xna.Framework.Input.Keys.Escape);
+        }
+        else
+        {
+            Storyleaf.Engine.Input.InputQueue.SecondaryPress(new Vector2(400, 400));
+        }
+
+        room.Frames(2);
+
+        Assert.Null(Inventory.SelectedItem);
+        Assert.False(bar.itemContainers[0].Selected);
+        Assert.False(labelHolder.ActiveSelf);
+        Assert.Equal("Key", Assert.Single(Inventory.SortedOwned).ItemDefinition.Name);
+    }
+
     [Fact]
     public void TheSelection_ShouldSurviveASceneLoad()
     {

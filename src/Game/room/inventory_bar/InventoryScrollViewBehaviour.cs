@@ -3,9 +3,12 @@ using Assets.Scripts.GameController.Inventory;
 using Assets.Scripts.GameController.Languages;
 using Assets.Scripts.GameController.MyPlayerPrefs;
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using Storyleaf.Engine.Input;
 using Storyleaf.Engine.Logging;
 using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.UI;
+using Keyboard = Storyleaf.Engine.Input.Keyboard;
 
 /// <summary>
 /// The vertical inventory bar: one square slot per inventory position, the owned items' pictures
@@ -254,6 +257,15 @@ public sealed class InventoryScrollViewBehaviour : Component, Storyleaf.Tools.II
         inventoryService.InventoryChanged += OnInventoryChanged;
         inventoryService.SelectedChanged += OnSelectedItemChanged;
         SetItemText(inventoryService.SelectedItem);
+    }
+
+    /// <summary>Esc or a right-click puts the selected item back: players try those before an empty slot.</summary>
+    protected override void Update()
+    {
+        if (inventoryService?.SelectedItem != null && (Keyboard.WasPressed(Keys.Escape) || Pointer.WasSecondaryPressed))
+        {
+            inventoryService.SelectedItem = null;
+        }
     }
 
     protected override void OnDestroy()
