@@ -60,6 +60,9 @@ public sealed class ContentChecker
     /// <summary>The story's last checkpoint: nothing may require it.</summary>
     public const string FinalCheckpoint = "FinalFragmentPickUp";
 
+    /// <summary>How many "that does not work" lines a story needs at the least, so the answers vary.</summary>
+    public const int MinimumNoEffectLines = 3;
+
     private static readonly string[] LanguageKeys = { "english", "romanian", "german", "french" };
     private static readonly string[] Neighbours = { "left", "right", "top", "bottom" };
 
@@ -153,6 +156,7 @@ public sealed class ContentChecker
         {
             CheckItemTemplates(story);
             ReadHints(story);
+            CheckRoomAnswers(story);
         }
 
         // Scenes are built on a loop of their own that never runs, so no component wakes up.
@@ -561,6 +565,35 @@ public sealed class ContentChecker
         foreach (var (name, sceneName, line) in shown.Where(s => !SceneFile.Exists(s.SceneName)))
         {
             Problem(file, line, $"the room scene '{name}' is shown by '{sceneName}', but there is no Scenes/{sceneName}.yaml");
+        }
+    }
+
+    /// <summary>A built story greets the player with its aim and answers a useless item in its own voice.</summary>
+    private void CheckRoomAnswers(StoryFacts story)
+    {
+        if (!story.Built || story.Unreadable.Contains(ContentKind.TextKey))
+        {
+            return;
+        }
+
+        var located = Resources.Locate(story.Resource("languages"));
+        var file = located != null ? Relative(located) : story.Resource("languages") + ".json";
+        var prefix = story.Path.StoryFolder + "_" + ItemUseAnswer.SharedPrefix;
+        var lines = 0;
+        while (story.Texts.Contains(prefix + (lines + 1)))
+        {
+            lines++;
+        }
+
+        if (lines < MinimumNoEffectLines)
+        {
+            Problem(file, 0, $"{story.Path} has {lines} \"that does not work\" line{(lines == 1 ? string.Empty : "s")} ({prefix}1, {prefix}2, …); a story needs at least {MinimumNoEffectLines}");
+        }
+
+        var aim = StoryAim.KeyOf(story.Path.StoryFolder);
+        if (!story.Texts.Contains(aim))
+        {
+            Problem(file, 0, $"{story.Path} has no text '{aim}', the one-line aim shown on the first visit");
         }
     }
 

@@ -313,6 +313,13 @@ public sealed class ContentFixtureTests : IDisposable
     {
         world.WriteCheckpoints("Chapter2", "HomeStory", ("HomeOnly", Array.Empty<string>()));
         world.WriteStoryFile("Chapter1", "HospitalStory", "rooms", new { scenes = new[] { new { name = "Ward", sceneName = "Ward" } } });
+        // A built story also needs its aim and its "that does not work" lines.
+        var languages = new { english = "a", romanian = "b", german = "c", french = "d" };
+        world.WriteStoryFile("Chapter1", "HospitalStory", "languages", new
+        {
+            texts = new[] { "HospitalStory_Aim", "HospitalStory_NoEffect_1", "HospitalStory_NoEffect_2", "HospitalStory_NoEffect_3" }
+                .Select(key => new { key, languages }).ToArray(),
+        });
 
         var report = Check(
             "Prefabs/Bell.yaml",

@@ -12,7 +12,7 @@ using Storyleaf.Engine.Scenes;
 /// checkpoint paired with that item and consumes the item. One item name may be paired with
 /// several checkpoints; each use reaches the first of them still open.
 /// </summary>
-public sealed class ItemPlacerBehaviour : Component, IMouseDownHandler
+public sealed class ItemPlacerBehaviour : Component, IMouseDownHandler, ITakesItems
 {
     public string[] itemNames = Array.Empty<string>();
 
@@ -73,6 +73,7 @@ public sealed class ItemPlacerBehaviour : Component, IMouseDownHandler
             return;
         }
 
+        ItemUseTally.Note();
         playerProgressService?.ReachCheckpoint(checkpoint);
         inventory?.RemoveItem(item);
         soundManager?.PlaySound();

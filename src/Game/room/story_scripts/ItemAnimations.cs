@@ -6,7 +6,7 @@ using Storyleaf.Engine.Logging;
 /// script's work. No transaction is opened, so a second use during the animation fires it again;
 /// the finishing method always consumes the item named by the script, whatever is selected by then.
 /// </summary>
-public abstract class ItemAnimationScript : TappableStoryScript
+public abstract class ItemAnimationScript : TappableStoryScript, ITakesItems
 {
     public string checkpointName = string.Empty;
 

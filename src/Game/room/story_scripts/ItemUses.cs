@@ -5,7 +5,7 @@ using Assets.Scripts.GameController.Checkpoints;
 /// Anything else the player does with the object is <see cref="Refuse"/>d, silently unless a
 /// script says otherwise.
 /// </summary>
-public abstract class ItemUseScript : TappableStoryScript
+public abstract class ItemUseScript : TappableStoryScript, ITakesItems
 {
     protected override PlayerAction ActsOn => PlayerAction.Press;
 
@@ -37,7 +37,7 @@ public abstract class ItemUseScript : TappableStoryScript
 /// A larger surface (a table) that holds the places of several items: a press on it with one of
 /// those items selected is a press on that item's place, so the player need not find the spot.
 /// </summary>
-public sealed class ItemUseRelay : StoryScript, Storyleaf.Engine.Input.IMouseDownHandler
+public sealed class ItemUseRelay : StoryScript, Storyleaf.Engine.Input.IMouseDownHandler, ITakesItems
 {
     public void OnMouseDown()
     {

@@ -96,9 +96,17 @@ public abstract class StoryScript : Component
         }
     }
 
-    /// <summary>True while the player has selected the item of exactly that name.</summary>
-    protected bool IsUsing(string itemName) =>
-        Inventory?.SelectedItem is { } selected && string.Equals(selected.ItemDefinition.Name, itemName, StringComparison.Ordinal);
+    /// <summary>True while the player has selected the item of exactly that name; such a use is counted as taken.</summary>
+    protected bool IsUsing(string itemName)
+    {
+        var using_ = Inventory?.SelectedItem is { } selected && string.Equals(selected.ItemDefinition.Name, itemName, StringComparison.Ordinal);
+        if (using_)
+        {
+            ItemUseTally.Note();
+        }
+
+        return using_;
+    }
 
     /// <summary>Takes the owned item of that name from the inventory; nothing when it is not owned.</summary>
     protected void RemoveItem(string itemName)

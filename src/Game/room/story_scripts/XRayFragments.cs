@@ -19,7 +19,7 @@ public interface IDraggableItem
 /// The X-ray light board: the player places the four fragments on it, each reaching the
 /// checkpoint paired with it by index.
 /// </summary>
-public sealed class FragmentXRayDropBehaviour : TappableStoryScript
+public sealed class FragmentXRayDropBehaviour : TappableStoryScript, ITakesItems
 {
     public string[] itemNames = { "FragmentXRayTopLeft", "FragmentXRayTopRight", "FragmentXRayBottomLeft", "FragmentXRayBottomRight" };
 
