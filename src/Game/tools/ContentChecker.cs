@@ -645,6 +645,11 @@ public sealed class ContentChecker
             {
                 Problem(file, element["sceneName"]!.Line, $"{label} is shown in '{scene}', which is no scene of this story's room");
             }
+            else if (scene != null && story.Built && !Known(ContentKind.TextKey, $"{story.Path.StoryFolder}_Place_{scene}"))
+            {
+                // Asked for elsewhere, the card names where it took the player.
+                Problem(file, element["sceneName"]!.Line, $"{label} is shown in '{scene}', whose place name '{story.Path.StoryFolder}_Place_{scene}' no text file defines");
+            }
 
             if (key != null && !Known(ContentKind.TextKey, key))
             {

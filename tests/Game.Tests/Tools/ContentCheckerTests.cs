@@ -107,10 +107,11 @@ public sealed class ContentCheckerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("HospitalStory_Place_Corridor", "HospitalStory_Place_Hall", "the hint for 'BellRung' is shown in 'Corridor', whose place name 'HospitalStory_Place_Corridor' no text file defines")]
     [InlineData("HospitalStory_NoEffect_3", "HospitalStory_Other_3", "Chapter1/HospitalStory has 2 \"that does not work\" lines (HospitalStory_NoEffect_1, HospitalStory_NoEffect_2, …); a story needs at least 3")]
     [InlineData("HospitalStory_NoEffect_1", "HospitalStory_Other_1", "Chapter1/HospitalStory has 0 \"that does not work\" lines")]
     [InlineData("HospitalStory_Aim", "HospitalStory_Goal", "Chapter1/HospitalStory has no text 'HospitalStory_Aim', the one-line aim shown on the first visit")]
-    public void AStoryWithoutItsAimOrEnoughNoEffectLines_ShouldBeAProblem(string key, string renamed, string message)
+    public void AStoryWithoutItsAimPlacesOrEnoughNoEffectLines_ShouldBeAProblem(string key, string renamed, string message)
     {
         TestStory.Install(world);
         TestStory.Edit(world, Data + "languages.json", $"\"{key}\"", $"\"{renamed}\"");
@@ -118,7 +119,7 @@ public sealed class ContentCheckerTests : IDisposable
         var report = ContentChecker.Check();
 
         var problem = Assert.Single(report.Problems);
-        Assert.Equal(Data + "languages.json", problem.File);
+        Assert.Equal(Data + (key.Contains("Place") ? "hints.json" : "languages.json"), problem.File);
         Assert.Contains(message, problem.Message);
     }
 

@@ -44,10 +44,13 @@ public sealed class HintDisplayTests : IDisposable
           - { type: RectTransform, sizeDelta: [900, 600] }
           - { type: Image }
           - { type: Animator, controller: Animations/HintPopUp }
-          - { type: HintBehaviour, text: Message, image: Frame/Picture }
+          - { type: HintBehaviour, text: Message, place: Place, image: Frame/Picture }
         children:
           - name: Message
             components: [ { type: RectTransform, sizeDelta: [800, 200] }, { type: TextLabel } ]
+          - name: Place
+            active: false
+            components: [ { type: RectTransform, sizeDelta: [800, 60] }, { type: TextLabel } ]
           - name: Frame
             components: [ { type: RectTransform, sizeDelta: [400, 300] } ]
             children:
@@ -92,6 +95,8 @@ public sealed class HintDisplayTests : IDisposable
             {
                 new { key = "Hint_A", languages = new { english = "Look at the grill.", romanian = "r", german = "g", french = "f" } },
                 new { key = "Hint_B", languages = new { english = "The nurse is tired.", romanian = "r", german = "g", french = "f" } },
+                new { key = "HospitalStory_Place_Corridor", languages = new { english = "In the corridor:", romanian = "r", german = "g", french = "f" } },
+                new { key = "HospitalStory_Place_Ward", languages = new { english = "In the ward:", romanian = "r", german = "g", french = "f" } },
             },
         });
         room.World.WriteContent("Data/Chapter1/HospitalStory/HintImages/vent.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="400" height="300"></svg>""");
@@ -134,6 +139,7 @@ public sealed class HintDisplayTests : IDisposable
         Assert.Null(room.Loop.PendingSceneName);
         Assert.Equal("HospitalWard", Scene.Name);
         Assert.Equal("The nurse is tired.", PopUpShown!.text!.Text);
+        Assert.False(PopUpShown.place!.SceneObject.ActiveSelf);
         Assert.True(Container.displaying);
         Assert.False(HintButton.Interactable);
         Assert.Equal(new[] { ("hint_HospitalStory", "hint_name", "B") }, HintEvents());
@@ -146,10 +152,17 @@ public sealed class HintDisplayTests : IDisposable
 
         PlayInput.Click(room.Loop, HintButtonOnScreen);
 
+        // The ward dips to ink first, and nothing can be started meanwhile.
+        Assert.Equal("HospitalWard", Scene.Name);
+        Assert.True(GameController.Instance.IsAnimationPlaying);
+        room.Frames(20);
         Assert.Equal("HospitalCorridor", Scene.Name);
         Assert.Equal("Corridor", GameController.Instance.CurrentRoomScene!.Name);
+        Assert.False(GameController.Instance.IsAnimationPlaying);
         room.Frames(1);
         Assert.Equal("Look at the grill.", PopUpShown!.text!.Text);
+        Assert.Equal("In the corridor:", PopUpShown.place!.Text);
+        Assert.True(PopUpShown.place.SceneObject.ActiveSelf);
         Assert.NotNull(PopUpShown.image!.sprite);
         Assert.True(PopUpShown.image.SceneObject.Parent!.ActiveSelf);
         Assert.False(HintButton.Interactable);

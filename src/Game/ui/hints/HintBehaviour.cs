@@ -19,6 +19,9 @@ public sealed class HintBehaviour : Component
 
     public TextLabel? text;
 
+    /// <summary>Names the scene the hint took the player to; hidden when the hint is where they asked.</summary>
+    public TextLabel? place;
+
     /// <summary>The picture; its parent object is the picture's frame.</summary>
     public Image? image;
 
@@ -60,6 +63,17 @@ public sealed class HintBehaviour : Component
             rect.sizeDelta = new Microsoft.Xna.Framework.Vector2(-160f, -200f);
             text.horizontalAlignment = HorizontalAlignment.Center;
         }
+    }
+
+    public void SetPlace(string? name)
+    {
+        if (place == null)
+        {
+            return;
+        }
+
+        place.Text = name ?? string.Empty;
+        place.SceneObject.SetActive(!string.IsNullOrEmpty(name));
     }
 
     public void FinishIntro() => introFinished = true;

@@ -16,6 +16,13 @@ public sealed class HintContainerBehaviour : Component
 {
     public const string HintImagesFolder = "HintImages";
 
+    /// <summary>Seconds the scene dips to ink before a hint takes the player to another scene.</summary>
+    public float moveFadeTime = 0.3f;
+
+    // The scene the player asked in: a card shown elsewhere names its place. Kept across the
+    // scene load, as the card is shown by the container of the scene the hint leads to.
+    private static RoomScene? askedIn;
+
     /// <summary>The pop-up, copied as a child of the container for each hint; it carries a <see cref="HintBehaviour"/>.</summary>
     public SceneObject? hintTemplate;
 
@@ -28,6 +35,9 @@ public sealed class HintContainerBehaviour : Component
 
     /// <summary>A pop-up of this container is shown.</summary>
     public bool displaying;
+
+    /// <summary>The text key naming a room scene on a hint card ("In the play room:").</summary>
+    public static string PlaceKey(RoomScene scene) => $"{scene.Room.StoryName}_Place_{scene.Name}";
 
     /// <summary>The content path of a hint picture of the current story.</summary>
     public static string? HintImagePath(string imageName)
@@ -59,12 +69,29 @@ public sealed class HintContainerBehaviour : Component
             return;
         }
 
+        askedIn = controller.CurrentRoomScene;
         hintService.ToBeDisplayed = hint;
-        controller.CurrentScene = hint.RoomScene;
         if (controller.CurrentRoom != null && hint.Checkpoint != null)
         {
             StoryAnalytics.Instance.ShowHint(controller.CurrentRoom.StoryName, hint.Checkpoint.Name);
         }
+
+        if (hint.RoomScene.Equals(controller.CurrentRoomScene))
+        {
+            return;
+        }
+
+        // The dip to ink shows the player is being moved; nothing else may start meanwhile
+        // (the scene change closes the transaction).
+        controller.StartAnimationTransaction();
+        Objects.FindComponent<FadeInOutScript>()?.animator?.SetTrigger("ExitScene");
+        StartRoutine(MoveTo(hint.RoomScene));
+    }
+
+    private System.Collections.IEnumerator MoveTo(RoomScene scene)
+    {
+        yield return new WaitForSeconds(moveFadeTime);
+        GameController.Instance.CurrentScene = scene;
     }
 
     public void OnHintToBeDisplayedChanged(object? sender, EventArgs e) => Check();
@@ -137,7 +164,20 @@ public sealed class HintContainerBehaviour : Component
 
         var message = languageService?.GetText(hint.Key) ?? string.Empty;
         popUp.SetText(message, LoadPicture(hint.ImageName));
+        popUp.SetPlace(PlaceName(hint.RoomScene!));
+        askedIn = null;
         displaying = true;
+    }
+
+    private string? PlaceName(RoomScene shownIn)
+    {
+        if (askedIn == null || askedIn.Equals(shownIn) || languageService == null)
+        {
+            return null;
+        }
+
+        var key = PlaceKey(shownIn);
+        return languageService.Data.ContainsKey(key) ? languageService.GetText(key) : null;
     }
 
     private static Sprite? LoadPicture(string? imageName)
