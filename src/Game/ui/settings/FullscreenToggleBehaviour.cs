@@ -27,6 +27,7 @@ public sealed class FullscreenToggleBehaviour : Component
     public Sprite? fullscreenIcon;
 
     private Sprite? windowedIcon;
+    private bool iconKnown;
 
     public static bool IsFullscreen => GameHost.Current?.IsFullscreen ?? false;
 
@@ -52,7 +53,6 @@ public sealed class FullscreenToggleBehaviour : Component
     protected override void Start()
     {
         button ??= GetComponent<Button>();
-        windowedIcon = icon?.sprite;
         // A scene that already binds the click to Toggle must not get a second call, or one
         // click would switch there and straight back.
         if (button != null && !button.onClick.Bindings.Any(b => b.Component == this && b.Method.Name == nameof(Toggle)))
@@ -63,7 +63,10 @@ public sealed class FullscreenToggleBehaviour : Component
         Refresh();
     }
 
-    // F11 switches too; the mark follows whatever the window is.
+    // F11 switches too, also while the settings are folded away; the mark follows whatever
+    // the window is from the first frame it shows.
+    protected override void OnEnable() => Refresh();
+
     protected override void Update() => Refresh();
 
     protected override void OnDestroy()
@@ -84,6 +87,12 @@ public sealed class FullscreenToggleBehaviour : Component
 
         if (icon != null && fullscreenIcon != null)
         {
+            if (!iconKnown)
+            {
+                windowedIcon = icon.sprite;
+                iconKnown = true;
+            }
+
             icon.sprite = on ? fullscreenIcon : windowedIcon;
         }
     }
