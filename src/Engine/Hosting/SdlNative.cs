@@ -7,7 +7,8 @@ namespace Storyleaf.Engine.Hosting;
 /// <summary>
 /// The few SDL calls MonoGame does not offer, made on the SDL library MonoGame itself loaded:
 /// an event watch that sees every mouse event as SDL receives it (MonoGame only polls the
-/// mouse, which loses a press and release inside one frame), and the window's minimum size.
+/// mouse, which loses a press and release inside one frame), the window's minimum size, and
+/// the window's border, place and size and its display's bounds for full screen.
 /// Everything here fails soft: without the library the host falls back to polling.
 /// </summary>
 internal static class SdlNative
@@ -23,6 +24,12 @@ internal static class SdlNative
     private static AddEventWatchFn? addEventWatch;
     private static AddEventWatchFn? delEventWatch;
     private static SetWindowMinimumSizeFn? setWindowMinimumSize;
+    private static SetWindowBorderedFn? setWindowBordered;
+    private static SetWindowMinimumSizeFn? setWindowPosition;
+    private static GetWindowPairFn? getWindowPosition;
+    private static GetWindowPairFn? getWindowSize;
+    private static GetWindowDisplayIndexFn? getWindowDisplayIndex;
+    private static GetDisplayBoundsFn? getDisplayBounds;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
@@ -32,6 +39,27 @@ internal static class SdlNative
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void SetWindowMinimumSizeFn(IntPtr window, int width, int height);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void SetWindowBorderedFn(IntPtr window, int bordered);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void GetWindowPairFn(IntPtr window, out int first, out int second);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int GetWindowDisplayIndexFn(IntPtr window);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int GetDisplayBoundsFn(int displayIndex, out SdlRect bounds);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SdlRect
+    {
+        public int X;
+        public int Y;
+        public int W;
+        public int H;
+    }
 
     /// <summary>One mouse event in window pixels (top-left origin), as SDL reported it.</summary>
     public readonly record struct MouseEvent(uint Kind, int X, int Y, float Wheel, bool Secondary = false)
@@ -63,6 +91,12 @@ internal static class SdlNative
         addEventWatch = Function<AddEventWatchFn>("SDL_AddEventWatch");
         delEventWatch = Function<AddEventWatchFn>("SDL_DelEventWatch");
         setWindowMinimumSize = Function<SetWindowMinimumSizeFn>("SDL_SetWindowMinimumSize");
+        setWindowBordered = Function<SetWindowBorderedFn>("SDL_SetWindowBordered");
+        setWindowPosition = Function<SetWindowMinimumSizeFn>("SDL_SetWindowPosition");
+        getWindowPosition = Function<GetWindowPairFn>("SDL_GetWindowPosition");
+        getWindowSize = Function<GetWindowPairFn>("SDL_GetWindowSize");
+        getWindowDisplayIndex = Function<GetWindowDisplayIndexFn>("SDL_GetWindowDisplayIndex");
+        getDisplayBounds = Function<GetDisplayBoundsFn>("SDL_GetDisplayBounds");
         return addEventWatch != null;
     }
 
@@ -85,6 +119,63 @@ internal static class SdlNative
         {
             setWindowMinimumSize?.Invoke(window, width, height);
         }
+    }
+
+    public static void SetWindowBordered(IntPtr window, bool bordered)
+    {
+        if (window != IntPtr.Zero && Load())
+        {
+            setWindowBordered?.Invoke(window, bordered ? 1 : 0);
+        }
+    }
+
+    public static void SetWindowPosition(IntPtr window, Point position)
+    {
+        if (window != IntPtr.Zero && Load())
+        {
+            setWindowPosition?.Invoke(window, position.X, position.Y);
+        }
+    }
+
+    /// <summary>The window's top left on the desktop, or null when it cannot be asked.</summary>
+    public static Point? WindowPosition(IntPtr window)
+    {
+        if (window == IntPtr.Zero || !Load() || getWindowPosition == null)
+        {
+            return null;
+        }
+
+        getWindowPosition(window, out var x, out var y);
+        return new Point(x, y);
+    }
+
+    /// <summary>The window's size as SDL knows it (what the system last reported), or null.</summary>
+    public static Point? WindowSize(IntPtr window)
+    {
+        if (window == IntPtr.Zero || !Load() || getWindowSize == null)
+        {
+            return null;
+        }
+
+        getWindowSize(window, out var width, out var height);
+        return new Point(width, height);
+    }
+
+    /// <summary>The bounds on the desktop of the display the window is on, or null when they cannot be had.</summary>
+    public static Rectangle? DisplayBounds(IntPtr window)
+    {
+        if (window == IntPtr.Zero || !Load() || getWindowDisplayIndex == null || getDisplayBounds == null)
+        {
+            return null;
+        }
+
+        var index = getWindowDisplayIndex(window);
+        if (index < 0 || getDisplayBounds(index, out var rect) != 0 || rect.W <= 0 || rect.H <= 0)
+        {
+            return null;
+        }
+
+        return new Rectangle(rect.X, rect.Y, rect.W, rect.H);
     }
 
     /// <summary>

@@ -40,6 +40,8 @@ public sealed class WindowedHost : Game, IGameHost
     private readonly SdlNative.EventFilter mouseWatch;
     private Point windowSize;
     private Point? windowedSize;
+    private Point? windowedPosition;
+    private bool fullscreen;
     private Point lastMouse;
     private bool mouseHooked;
     private bool polledButton;
@@ -59,18 +61,13 @@ public sealed class WindowedHost : Game, IGameHost
         Loop = loop;
         Settings = settings ?? new HostSettings();
         RenderingContent.Register();
+        // Full screen, when asked for, begins once the window exists (see Initialize).
         var size = Settings.Size ?? DefaultSize;
-        var fullscreen = Settings.Fullscreen == true && !CapturesScreenshot;
-        if (fullscreen)
-        {
-            size = DisplaySize();
-        }
-
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = size.X,
             PreferredBackBufferHeight = size.Y,
-            IsFullScreen = fullscreen,
+            IsFullScreen = false,
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = !CapturesScreenshot,
             PreferMultiSampling = false,
@@ -110,17 +107,60 @@ public sealed class WindowedHost : Game, IGameHost
 
     public bool IsHeadless => false;
 
-    public bool IsFullscreen => graphics.IsFullScreen;
+    public bool IsFullscreen => fullscreen;
 
     /// <summary>The window's size when not full screen: now, or before it went full screen.</summary>
-    public Point WindowedSize => graphics.IsFullScreen ? windowedSize ?? Settings.Size ?? DefaultSize : windowSize;
+    public Point WindowedSize => fullscreen ? windowedSize ?? Settings.Size ?? DefaultSize : windowSize;
 
+    /// <summary>Raised after the window went full screen (true) or back to a window (false), by F11 or by code.</summary>
+    public event Action<bool>? FullscreenChanged;
+
+    /// <summary>
+    /// The one way in and out of full screen, for F11 and the settings alike. Full screen is a
+    /// borderless window covering the display the window is on, so it looks the same with a
+    /// window manager and without one (a bare X server ignores full-screen requests); the back
+    /// buffer is sized with the window in the same step, so the picture is never cropped.
+    /// Leaving gives back the window's size and place from before.
+    /// </summary>
     public void SetFullscreen(bool fullscreen)
     {
-        if (fullscreen != graphics.IsFullScreen)
+        if (fullscreen == this.fullscreen || CapturesScreenshot)
         {
-            ToggleFullscreen();
+            return;
         }
+
+        resizing = true;
+        try
+        {
+            if (fullscreen)
+            {
+                windowedSize = windowSize;
+                windowedPosition = SdlNative.WindowPosition(Window.Handle);
+                var display = DisplayBounds();
+                SdlNative.SetWindowBordered(Window.Handle, bordered: false);
+                Resize(new Point(display.Width, display.Height));
+                SdlNative.SetWindowPosition(Window.Handle, display.Location);
+            }
+            else
+            {
+                var size = windowedSize ?? Settings.Size ?? DefaultSize;
+                SdlNative.SetWindowBordered(Window.Handle, bordered: true);
+                Resize(size);
+                var display = DisplayBounds();
+                var centred = new Point(display.X + ((display.Width - size.X) / 2), display.Y + ((display.Height - size.Y) / 2));
+                SdlNative.SetWindowPosition(Window.Handle, windowedPosition ?? centred);
+            }
+
+            this.fullscreen = fullscreen;
+        }
+        finally
+        {
+            resizing = false;
+        }
+
+        UpdateSizes();
+        Log.Info(fullscreen ? $"Full screen at {windowSize.X}x{windowSize.Y}." : $"Back to a window of {windowSize.X}x{windowSize.Y}.");
+        FullscreenChanged?.Invoke(fullscreen);
     }
 
     /// <summary>Closes the window after the current frame.</summary>
@@ -145,6 +185,10 @@ public sealed class WindowedHost : Game, IGameHost
         SdlNative.SetWindowMinimumSize(Window.Handle, MinimumSize.X, MinimumSize.Y);
         mouseHooked = SdlNative.AddEventWatch(mouseWatch);
         UpdateSizes();
+        if (Settings.Fullscreen == true)
+        {
+            SetFullscreen(true);
+        }
         Loop.SceneLoaded += scene => RenderingContent.Prewarm(Loop);
         try
         {
@@ -299,11 +343,24 @@ public sealed class WindowedHost : Game, IGameHost
         return new Vector2((window.X + 0.5f) * screenSize.X / w, (h - window.Y - 0.5f) * screenSize.Y / h);
     }
 
-    /// <summary>The desktop's size, for borderless full screen.</summary>
-    private static Point DisplaySize()
+    /// <summary>Where full screen goes: the display the window is on, or the main one.</summary>
+    private Rectangle DisplayBounds()
     {
+        if (SdlNative.DisplayBounds(Window.Handle) is { } bounds)
+        {
+            return bounds;
+        }
+
         var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        return mode.Width > 0 && mode.Height > 0 ? new Point(mode.Width, mode.Height) : DefaultSize;
+        return mode.Width > 0 && mode.Height > 0 ? new Rectangle(0, 0, mode.Width, mode.Height) : new Rectangle(Point.Zero, DefaultSize);
+    }
+
+    /// <summary>The window and its back buffer to one size, together.</summary>
+    private void Resize(Point size)
+    {
+        graphics.PreferredBackBufferWidth = size.X;
+        graphics.PreferredBackBufferHeight = size.Y;
+        graphics.ApplyChanges();
     }
 
     private Vector2 ToScreen(Point window) => WindowToScreen(window, windowSize, new Point(Screen.Width, Screen.Height));
@@ -390,7 +447,7 @@ public sealed class WindowedHost : Game, IGameHost
     {
         if (down && key == Keys.F11)
         {
-            ToggleFullscreen();
+            SetFullscreen(!fullscreen);
         }
         else if (down && key == Keys.F12)
         {
@@ -405,31 +462,6 @@ public sealed class WindowedHost : Game, IGameHost
         {
             InputQueue.KeyUp(key);
         }
-    }
-
-    private void ToggleFullscreen()
-    {
-        resizing = true;
-        try
-        {
-            if (!graphics.IsFullScreen)
-            {
-                windowedSize = windowSize;
-            }
-
-            graphics.IsFullScreen = !graphics.IsFullScreen;
-            var size = graphics.IsFullScreen ? DisplaySize() : windowedSize ?? Settings.Size ?? DefaultSize;
-            graphics.PreferredBackBufferWidth = size.X;
-            graphics.PreferredBackBufferHeight = size.Y;
-
-            graphics.ApplyChanges();
-        }
-        finally
-        {
-            resizing = false;
-        }
-
-        UpdateSizes();
     }
 
     private void OnClientSizeChanged()

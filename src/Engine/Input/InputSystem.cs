@@ -63,6 +63,12 @@ public sealed class InputSystem
     /// </summary>
     public bool OverTappable { get; private set; }
 
+    /// <summary>
+    /// The world object under the pointer that takes presses (a collider with a press handler),
+    /// with no user interface above it; null otherwise. The drawing gives it a soft glow.
+    /// </summary>
+    public SceneObject? HoveredWorldObject { get; private set; }
+
     /// <summary>The object being dragged on the user interface, if a drag began.</summary>
     public SceneObject? DragTarget => dragging ? dragTarget : null;
 
@@ -325,6 +331,7 @@ public sealed class InputSystem
 
         var isUI = hit?.IsUI ?? false;
         OverTappable = chain.Any(node => TakesPresses(node, isUI));
+        HoveredWorldObject = hit is { IsUI: false } tapped && TakesPresses(tapped.Object, ui: false) ? tapped.Object : null;
         var old = hovered;
         var oldUI = hoveredUI;
         hovered = chain;

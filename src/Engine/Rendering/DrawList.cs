@@ -79,6 +79,12 @@ public sealed class DrawItem
     /// </summary>
     public bool NoOverlap { get; internal set; }
 
+    /// <summary>
+    /// Drawn as a silhouette: the texture's shape filled with the tint's colour (a hover
+    /// halo), not the texture's own colours.
+    /// </summary>
+    public bool Glow { get; internal set; }
+
     /// <summary>Straight-alpha colour that multiplies every polygon's colour.</summary>
     public Color Tint { get; internal set; } = Color.White;
 
@@ -108,7 +114,7 @@ public sealed class DrawItem
     }
 
     public override string ToString() =>
-        $"{Source.GetType().Name} '{Source.SceneObject.Path}' {(Sprite != null ? Sprite.ContentPath : Text != null ? "text" : "solid")} clips {Clips.Count}";
+        $"{Source.GetType().Name} '{Source.SceneObject.Path}' {(Sprite != null ? Sprite.ContentPath : Text != null ? "text" : "solid")}{(Glow ? " glow" : string.Empty)} clips {Clips.Count}";
 }
 
 /// <summary>Everything one frame draws, in order: the world, then the canvases.</summary>

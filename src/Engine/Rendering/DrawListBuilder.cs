@@ -10,7 +10,8 @@ namespace Storyleaf.Engine.Rendering;
 /// order (the active scene, then the objects kept across loads, each depth first in sibling
 /// order). Then the canvases, by their sorting order, each drawn depth first in sibling order
 /// so later children lie on top; a <see cref="Mask"/> clips all its descendants, and nested
-/// masks clip to their intersection. Objects under a canvas never draw with the camera.
+/// masks clip to their intersection. Objects under a canvas never draw with the camera. The
+/// hovered tappable world object's pictures get their <see cref="HoverGlow"/> halo behind them.
 /// </summary>
 public static class DrawListBuilder
 {
@@ -43,9 +44,15 @@ public static class DrawListBuilder
         {
             context.Layer = DrawLayer.World;
             context.WorldToScreen = camera.WorldToScreenMatrix();
+            var glowing = includeInactive ? new Dictionary<ISceneDrawable, Color>() : HoverGlow.Glowing(loop);
             foreach (var (drawable, _, _) in world.OrderBy(w => w.Order).ThenBy(w => w.Index))
             {
+                var start = items.Count;
                 drawable.CollectDrawing(context);
+                if (glowing.TryGetValue(drawable, out var halo))
+                {
+                    HoverGlow.InsertHalo(items, start, halo, Screen.Width, Screen.Height);
+                }
             }
         }
 

@@ -12,7 +12,9 @@ namespace Storyleaf.Engine.Rendering;
 /// clip polygons on the CPU (exact, smooth edges even for turned masks), colours are
 /// premultiplied, and triangles are batched while the texture stays the same. Glyphs come
 /// from FontStashSharp as quads and go through the same clipping. Items that must cover each
-/// pixel once use the stencil buffer when the target has one (Depth24Stencil8).
+/// pixel once use the stencil buffer when the target has one (Depth24Stencil8). Glow items
+/// are silhouettes: a second effect whose fog is full everywhere replaces the texture's
+/// colour with the item's, keeping its alpha (the stock effect fogs premultiplied colour).
 /// </summary>
 public sealed class DrawListRenderer : IDisposable
 {
@@ -21,6 +23,7 @@ public sealed class DrawListRenderer : IDisposable
     private readonly GraphicsDevice device;
     private readonly SpriteTextures textures;
     private readonly BasicEffect effect;
+    private readonly BasicEffect silhouette;
     private readonly Texture2D white;
     private readonly GlyphSink glyphs;
     private readonly List<VertexPositionColorTexture> vertices = new();
@@ -35,12 +38,15 @@ public sealed class DrawListRenderer : IDisposable
         StencilFail = StencilOperation.Keep,
     };
     private Texture2D? batchTexture;
+    private Color? batchGlow;
 
     public DrawListRenderer(GraphicsDevice device, SpriteTextures textures)
     {
         this.device = device;
         this.textures = textures;
         effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        // Fog that starts and ends at the same depth covers everything fully.
+        silhouette = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false, FogEnabled = true, FogStart = 0f, FogEnd = 0f };
         white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
         white.SetData(new[] { Color.White });
         glyphs = new GlyphSink(this);
@@ -61,6 +67,9 @@ public sealed class DrawListRenderer : IDisposable
         effect.World = Matrix.Identity;
         effect.View = Matrix.Identity;
         effect.Projection = Matrix.CreateOrthographicOffCenter(0, list.Width, 0, list.Height, -1f, 1f);
+        silhouette.World = Matrix.Identity;
+        silhouette.View = Matrix.Identity;
+        silhouette.Projection = effect.Projection;
 
         textures.BeginFrame();
         foreach (var item in list.Items)
@@ -80,6 +89,13 @@ public sealed class DrawListRenderer : IDisposable
             if (item.Sprite != null)
             {
                 texture = textures.Get(item.Sprite, item.PixelSize) ?? white;
+            }
+
+            Color? glow = item.Glow ? new Color(item.Tint.R, item.Tint.G, item.Tint.B) : null;
+            if (glow != batchGlow)
+            {
+                Flush();
+                batchGlow = glow;
             }
 
             if (item.NoOverlap)
@@ -102,12 +118,14 @@ public sealed class DrawListRenderer : IDisposable
         }
 
         Flush();
+        batchGlow = null;
         textures.EndFrame();
     }
 
     public void Dispose()
     {
         effect.Dispose();
+        silhouette.Dispose();
         white.Dispose();
         coverOnce.Dispose();
     }
@@ -118,6 +136,12 @@ public sealed class DrawListRenderer : IDisposable
         if (font == null)
         {
             return;
+        }
+
+        if (batchGlow != null)
+        {
+            Flush();
+            batchGlow = null;
         }
 
         glyphs.Item = item;
@@ -170,10 +194,17 @@ public sealed class DrawListRenderer : IDisposable
             return;
         }
 
-        effect.Texture = batchTexture;
+        var drawing = effect;
+        if (batchGlow is { } glow)
+        {
+            drawing = silhouette;
+            drawing.FogColor = glow.ToVector3();
+        }
+
+        drawing.Texture = batchTexture;
         var vertexArray = vertices.ToArray();
         var indexArray = indices.ToArray();
-        foreach (var pass in effect.CurrentTechnique.Passes)
+        foreach (var pass in drawing.CurrentTechnique.Passes)
         {
             pass.Apply();
             device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertexArray, 0, vertexArray.Length, indexArray, 0, indexArray.Length / 3);

@@ -8,7 +8,8 @@ namespace Storyleaf.Engine.UI;
 /// A sprite (or, without one, a plain colour) filling its <see cref="RectTransform"/>'s
 /// rectangle on a canvas. With <see cref="preserveAspect"/> the sprite keeps its shape and is
 /// centred in the rectangle. It catches the pointer over its whole rectangle unless
-/// <see cref="raycastTarget"/> is off.
+/// <see cref="raycastTarget"/> is off. Under a lifted <see cref="Controls.Button"/> on the
+/// same object it first draws its own shape as a soft shadow a little below.
 /// </summary>
 public sealed class Image : Component, ISceneDrawable, IRaycastTarget, ITinted, ISpriteDisplay
 {
@@ -22,6 +23,12 @@ public sealed class Image : Component, ISceneDrawable, IRaycastTarget, ITinted, 
     public bool raycastTarget = true;
 
     public bool preserveAspect;
+
+    /// <summary>The shadow of a fully lifted button: ink at this alpha...</summary>
+    public static readonly Color LiftShadow = new(0x3B, 0x2F, 0x2A, 0x4C);
+
+    /// <summary>...this many canvas units below the button.</summary>
+    public const float LiftShadowDrop = 7f;
 
     public Sprite? Sprite
     {
@@ -74,6 +81,15 @@ public sealed class Image : Component, ISceneDrawable, IRaycastTarget, ITinted, 
             return;
         }
 
-        context.AddQuad(this, 0, sprite, context.LocalToScreen(Transform), rect, color);
+        var toScreen = context.LocalToScreen(Transform);
+        if (GetComponent<Controls.Button>() is { IsActiveAndEnabled: true, Lift: > 0f } button && (button.targetGraphic == null || button.targetGraphic == this))
+        {
+            var lift = button.Lift;
+            var drop = Matrix.CreateTranslation(0f, -LiftShadowDrop * lift, 0f) * toScreen;
+            var shadow = new Color(LiftShadow.R, LiftShadow.G, LiftShadow.B, (byte)(LiftShadow.A * lift * (color.A / 255f)));
+            context.AddQuad(this, 0, sprite, drop, rect, shadow);
+        }
+
+        context.AddQuad(this, 0, sprite, toScreen, rect, color);
     }
 }

@@ -108,11 +108,14 @@ public sealed class RectTransform : Component
         };
     }
 
-    /// <summary>Whether a world point (a screen pixel under a canvas) lies inside the rectangle, rotation included.</summary>
+    /// <summary>
+    /// Whether a world point (a screen pixel under a canvas) lies inside the rectangle, rotation
+    /// included; a button's passing lift or press does not move that edge.
+    /// </summary>
     public bool Contains(Vector2 worldPoint)
     {
         Sync();
-        var local = Vector3.Transform(new Vector3(worldPoint, 0f), Matrix.Invert(Transform.WorldMatrix));
+        var local = Vector3.Transform(new Vector3(worldPoint, 0f), Matrix.Invert(Transform.SteadyWorldMatrix));
         var r = Rect;
         return local.X >= r.X && local.X <= r.X + r.Width && local.Y >= r.Y && local.Y <= r.Y + r.Height;
     }

@@ -87,6 +87,7 @@ public static class GameProgram
         Storyleaf.Engine.Input.InputSystem.Attach(loop);
         using var window = new WindowedHost(loop, settings, Title);
         window.Preparation = preparation;
+        window.FullscreenChanged += FullscreenToggleBehaviour.Remember;
         // Asked to end by the system (a log-out, a kill): finish the frame and close as if the
         // window were closed, so nothing is cut off half-way.
         using var termination = OnTermination(window.RequestStop);

@@ -138,6 +138,58 @@ public sealed class GameProcess : IDisposable
         return sum / (width * height);
     }
 
+    /// <summary>
+    /// What a virtual X screen started with "-fbdir" shows right now, read from its frame
+    /// buffer file (XWD: a big-endian header, a colour map, then rows of 32-bit pixels).
+    /// </summary>
+    public static RasterImage ReadScreen(string frameBufferFile)
+    {
+        var data = File.ReadAllBytes(frameBufferFile);
+        uint Field(int index) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(index * 4, 4));
+        var headerSize = (int)Field(0);
+        var width = (int)Field(4);
+        var height = (int)Field(5);
+        var littleEndian = Field(7) == 0;
+        var bytesPerLine = (int)Field(12);
+        var colours = (int)Field(19);
+        var start = headerSize + (colours * 12);
+        var pixels = new byte[width * height * RasterImage.BytesPerPixel];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var at = start + (y * bytesPerLine) + (x * 4);
+                var to = ((y * width) + x) * 4;
+                // Pixels are 0x00RRGGBB words in the screen's byte order.
+                pixels[to] = littleEndian ? data[at + 2] : data[at + 1];
+                pixels[to + 1] = littleEndian ? data[at + 1] : data[at + 2];
+                pixels[to + 2] = littleEndian ? data[at] : data[at + 3];
+                pixels[to + 3] = 255;
+            }
+        }
+
+        return new RasterImage(width, height, pixels);
+    }
+
+    /// <summary>The mean difference (0–255) of two images over an even grid of points, the second scaled onto the first.</summary>
+    public static double Difference(RasterImage image, RasterImage other, int steps = 24)
+    {
+        double sum = 0;
+        var count = 0;
+        for (var i = 1; i < steps; i++)
+        {
+            for (var j = 1; j < steps; j++)
+            {
+                var a = image.GetPixel(i * image.Width / steps, j * image.Height / steps);
+                var b = other.GetPixel(i * other.Width / steps, j * other.Height / steps);
+                sum += (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B)) / 3.0;
+                count++;
+            }
+        }
+
+        return sum / count;
+    }
+
     public static bool WaitFor(Func<bool> condition, TimeSpan timeout) => SpinWait.SpinUntil(() =>
     {
         if (condition())

@@ -164,6 +164,113 @@ public sealed class WindowTests : IDisposable
         GameProcess.Run("xdotool", new[] { "mouseup", "1" }, environment);
     }
 
+    [Fact]
+    public void F11_ShouldFillTheScreenWithTheWholePictureAndGiveTheWindowBack()
+    {
+        var (environment, frameBuffer) = StartWard();
+
+        GameProcess.Run("xdotool", new[] { "key", "F11" }, environment);
+        var full = AfterSwitch(environment, frameBuffer, (1280, 720));
+
+        // The game draws at the screen's size, and the screen shows all of that picture: a
+        // cropped or shrunk one would not match it point for point.
+        Assert.Equal((1280, 720), (full.Shot.Width, full.Shot.Height));
+        Assert.True(GameProcess.Difference(full.Screen, full.Shot) < 12, $"the screen should show the game's whole picture, differs by {GameProcess.Difference(full.Screen, full.Shot):0}\n{game.Output}");
+        Assert.Equal("true", Preference("Fullscreen"));
+
+        GameProcess.Run("xdotool", new[] { "key", "F11" }, environment);
+        var back = AfterSwitch(environment, frameBuffer, (960, 540));
+
+        Assert.Equal((960, 540), (back.Shot.Width, back.Shot.Height));
+        AssertWindowed(back.Screen);
+        Assert.Equal("false", Preference("Fullscreen"));
+    }
+
+    [Fact]
+    public void TheSettingsFullscreenButton_ShouldSwitchTheRealWindowAndThePreference()
+    {
+        var (environment, frameBuffer) = StartWard();
+        var window = GameProcess.Run("xdotool", new[] { "search", "--name", "Storyleaf" }, environment).Output.Split('\n')[0].Trim();
+
+        // The settings button in the top right corner of the 960 × 540 window fans out its
+        // items; the full-screen one is the fourth below it.
+        ClickInWindow(environment, window, 809, 43);
+        Thread.Sleep(1000);
+        ClickInWindow(environment, window, 809, 278);
+        var full = AfterSwitch(environment, frameBuffer, (1280, 720));
+
+        Assert.Equal("true", Preference("Fullscreen"));
+        Assert.Equal((1280, 720), (full.Shot.Width, full.Shot.Height));
+        Assert.True(GameProcess.Difference(full.Screen, full.Shot) < 12, $"the screen should show the game's whole picture, differs by {GameProcess.Difference(full.Screen, full.Shot):0}\n{game.Output}");
+
+        // The same item, now at the screen's scale, switches back.
+        ClickInWindow(environment, window, 1079, 371);
+        var back = AfterSwitch(environment, frameBuffer, (960, 540));
+
+        Assert.Equal("false", Preference("Fullscreen"));
+        Assert.Equal((960, 540), (back.Shot.Width, back.Shot.Height));
+        AssertWindowed(back.Screen);
+    }
+
+    /// <summary>The hospital ward in a 960 × 540 window on a bare 1280 × 720 X screen (no window manager).</summary>
+    private (Dictionary<string, string> Environment, string FrameBuffer) StartWard()
+    {
+        var frames = Path.Combine(game.DataDir, "framebuffer");
+        Directory.CreateDirectory(frames);
+        var display = StartVirtualScreen(frames);
+        var environment = new Dictionary<string, string> { ["DISPLAY"] = display };
+        game.StartGame(new[] { "--scene", "HospitalWard", "--windowed", "--size", "960x540" }, environment);
+        Assert.True(GameProcess.WaitFor(() => GameProcess.Run("xdotool", new[] { "search", "--name", "Storyleaf" }, environment).Output.Trim().Length > 0, TimeSpan.FromSeconds(30)), "the game window did not appear");
+        // The first frames: the room fades in.
+        Screenshot(environment);
+        Thread.Sleep(1500);
+        return (environment, Path.Combine(frames, "Xvfb_screen0"));
+    }
+
+    /// <summary>Waits for the game's picture to reach a size, then takes its screenshot and what the screen shows.</summary>
+    private (RasterImage Shot, RasterImage Screen) AfterSwitch(IDictionary<string, string> environment, string frameBuffer, (int, int) size)
+    {
+        var shot = Screenshot(environment);
+        for (var look = 0; look < 10 && (shot.Width, shot.Height) != size; look++)
+        {
+            Thread.Sleep(500);
+            shot = Screenshot(environment);
+        }
+
+        // The window shows the frame after the screenshot's; give it a moment to be presented.
+        Thread.Sleep(500);
+        return (shot, GameProcess.ReadScreen(frameBuffer));
+    }
+
+    /// <summary>A 960 × 540 window centred on the 1280 × 720 screen: the bare screen round it, the room inside.</summary>
+    private void AssertWindowed(RasterImage screen)
+    {
+        Assert.InRange(GameProcess.Brightness(screen, 0, 0, 100, 60), 0, 20);
+        Assert.InRange(GameProcess.Brightness(screen, 1180, 660, 100, 60), 0, 20);
+        Assert.True(GameProcess.Brightness(screen, 400, 300, 100, 60) > 60, $"the room should show in the window's middle\n{game.Output}");
+    }
+
+    private string? Preference(string key)
+    {
+        var file = Path.Combine(game.DataDir, "preferences.json");
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        return json.RootElement.TryGetProperty(key, out var value) ? value.GetString() : null;
+    }
+
+    private static void ClickInWindow(IDictionary<string, string> environment, string window, int x, int y)
+    {
+        GameProcess.Run("xdotool", new[] { "mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture) }, environment);
+        Thread.Sleep(200);
+        GameProcess.Run("xdotool", new[] { "mousedown", "1" }, environment);
+        Thread.Sleep(100);
+        GameProcess.Run("xdotool", new[] { "mouseup", "1" }, environment);
+    }
+
     /// <summary>A screenshot by F12 while the mouse button stays down (no pointer move in between).</summary>
     private RasterImage ScreenshotHolding(IDictionary<string, string> environment)
     {
@@ -197,7 +304,7 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>Starts Xvfb on a free display number and returns the display name.</summary>
-    private string StartVirtualScreen()
+    private string StartVirtualScreen(string? frameBufferFolder = null)
     {
         for (var number = 90 + Random.Shared.Next(0, 200); ; number++)
         {
@@ -206,7 +313,13 @@ public sealed class WindowTests : IDisposable
                 continue;
             }
 
-            game.Start("Xvfb", new[] { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" });
+            var args = new List<string> { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" };
+            if (frameBufferFolder != null)
+            {
+                args.AddRange(new[] { "-fbdir", frameBufferFolder });
+            }
+
+            game.Start("Xvfb", args);
             Assert.True(GameProcess.WaitFor(() => File.Exists($"/tmp/.X11-unix/X{number}"), TimeSpan.FromSeconds(10)), "Xvfb did not start");
             return $":{number}";
         }

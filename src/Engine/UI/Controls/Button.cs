@@ -15,10 +15,14 @@ public enum ButtonState
 
 /// <summary>
 /// A clickable element. It clicks when a press that began on it is released over it (and did
-/// not turn into a drag). While hovered or pressed it tints the <see cref="ITinted"/> drawing on
-/// its object (or <see cref="targetGraphic"/>) and shrinks a little while pressed; the button
-/// owns that colour. Scene files bind <see cref="onClick"/>; code subscribes to <see cref="Clicked"/>,
-/// which runs after the bound calls.
+/// not turn into a drag). Under the pointer it lifts: it grows to <see cref="hoverScale"/> and
+/// casts a soft shadow (drawn by its <see cref="Image"/>); pressed it sinks to
+/// <see cref="pressedScale"/>; both ease in over about <see cref="feedbackSeconds"/>. The
+/// lift is a feedback scale on the transform, so animations of the object's own scale and the
+/// area it takes presses in stay as they are. It also tints the <see cref="ITinted"/> drawing
+/// on its object (or <see cref="targetGraphic"/>) by state; the button owns that colour. Scene
+/// files bind <see cref="onClick"/>; code subscribes to <see cref="Clicked"/>, which runs after
+/// the bound calls.
 /// </summary>
 public sealed class Button : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
@@ -27,20 +31,24 @@ public sealed class Button : Component, IPointerEnterHandler, IPointerExitHandle
     public BoundEvent onClick = new();
 
     public Color normalColor = Color.White;
-    public Color hoverColor = new(0.92f, 0.92f, 0.92f, 1f);
-    public Color pressedColor = new(0.76f, 0.76f, 0.76f, 1f);
+    public Color hoverColor = Color.White;
+    public Color pressedColor = new(0.86f, 0.86f, 0.86f, 1f);
     public Color disabledColor = new(0.76f, 0.76f, 0.76f, 0.5f);
 
+    /// <summary>The scale under the pointer, relative to the scale at rest.</summary>
+    public float hoverScale = 1.06f;
+
     /// <summary>The scale while pressed, relative to the scale at rest.</summary>
-    public float pressedScale = 0.95f;
+    public float pressedScale = 0.96f;
+
+    /// <summary>About how long the lift and the press take to show.</summary>
+    public float feedbackSeconds = 0.1f;
 
     /// <summary>The drawing to tint; the one on this object when not set.</summary>
     public ITinted? targetGraphic;
 
     private bool hovered;
     private bool pressed;
-    private bool shrunk;
-    private Vector2 restScale;
     private ButtonState shown = (ButtonState)(-1);
 
     /// <summary>Raised on each click, after the calls bound in the scene.</summary>
@@ -61,6 +69,17 @@ public sealed class Button : Component, IPointerEnterHandler, IPointerExitHandle
         : pressed ? ButtonState.Pressed
         : hovered ? ButtonState.Hovered
         : ButtonState.Normal;
+
+    /// <summary>The feedback scale the button is easing towards in its state.</summary>
+    public float TargetScale => State switch
+    {
+        ButtonState.Pressed => pressedScale,
+        ButtonState.Hovered => hoverScale,
+        _ => 1f,
+    };
+
+    /// <summary>How far it has lifted towards its hover scale, 0 at rest (or pressed) to 1; its shadow follows.</summary>
+    public float Lift => hoverScale <= 1f ? 0f : Math.Clamp((Transform.FeedbackScale - 1f) / (hoverScale - 1f), 0f, 1f);
 
     /// <summary>Clicks the button from code (a key, a test) when it is interactable.</summary>
     public void Click()
@@ -108,14 +127,12 @@ public sealed class Button : Component, IPointerEnterHandler, IPointerExitHandle
         }
 
         pressed = true;
-        Shrink();
         Refresh();
     }
 
     public void OnPointerUp(PointerEventData data)
     {
         pressed = false;
-        Restore();
         Refresh();
     }
 
@@ -139,7 +156,8 @@ public sealed class Button : Component, IPointerEnterHandler, IPointerExitHandle
     {
         hovered = false;
         pressed = false;
-        Restore();
+        // Hidden and shown again, it comes back at rest.
+        Transform.FeedbackScale = 1f;
         Refresh();
     }
 
@@ -151,34 +169,28 @@ public sealed class Button : Component, IPointerEnterHandler, IPointerExitHandle
             if (!interactable && pressed)
             {
                 pressed = false;
-                Restore();
             }
 
             Refresh();
         }
+
+        Ease(Timing.Time.DeltaTime);
     }
 
-    private void Shrink()
+    /// <summary>Moves the feedback scale towards the state's, most of the way in <see cref="feedbackSeconds"/>.</summary>
+    private void Ease(float deltaSeconds)
     {
-        if (shrunk)
+        var current = Transform.FeedbackScale;
+        var target = TargetScale;
+        if (current == target)
         {
             return;
         }
 
-        restScale = Transform.LocalScale;
-        Transform.LocalScale = restScale * pressedScale;
-        shrunk = true;
-    }
-
-    private void Restore()
-    {
-        if (!shrunk)
-        {
-            return;
-        }
-
-        Transform.LocalScale = restScale;
-        shrunk = false;
+        // Exponential: quick at first, settling softly; 95 % of the way after feedbackSeconds.
+        var step = feedbackSeconds <= 0f ? 1f : 1f - MathF.Exp(-3f * deltaSeconds / feedbackSeconds);
+        var next = current + ((target - current) * step);
+        Transform.FeedbackScale = MathF.Abs(target - next) < 0.0005f ? target : next;
     }
 
     private void Refresh()

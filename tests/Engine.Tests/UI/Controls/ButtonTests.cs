@@ -1,8 +1,10 @@
 using Microsoft.Xna.Framework;
 using Storyleaf.Engine.Input;
+using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.Tests.Events;
 using Storyleaf.Engine.Tests.Input;
+using Storyleaf.Engine.UI;
 using Storyleaf.Engine.UI.Controls;
 using Xunit;
 using static Storyleaf.Engine.Tests.Input.Stage;
@@ -61,21 +63,32 @@ public sealed class ButtonTests : IDisposable
         Frame(loop);
     }
 
+    /// <summary>Frames enough for the lift or press to finish easing.</summary>
+    private void Settle()
+    {
+        for (var i = 0; i < 20; i++)
+        {
+            Frame(loop);
+        }
+    }
+
     [Theory]
-    [InlineData("enter", "hover", 1f, 0)]
-    [InlineData("enter,down", "pressed", 0.95f, 0)]
-    [InlineData("enter,down,up", "hover", 1f, 1)]
+    [InlineData("enter", "hover", 1.06f, 0)]
+    [InlineData("enter,down", "pressed", 0.96f, 0)]
+    [InlineData("enter,down,up", "hover", 1.06f, 1)]
     [InlineData("enter,down,up,leave", "normal", 1f, 1)]
-    [InlineData("down,up", "hover", 1f, 1)]
-    [InlineData("enter,down,slide out", "pressed", 0.95f, 0)]
+    [InlineData("down,up", "hover", 1.06f, 1)]
+    [InlineData("enter,down,slide out", "pressed", 0.96f, 0)]
     [InlineData("enter,down,slide out,up outside", "normal", 1f, 0)]
     [InlineData("enter,leave", "normal", 1f, 0)]
-    public void TheButton_ShouldTintShrinkAndClickOnlyWhenReleasedOverIt(string steps, string look, float scale, int expectedClicks)
+    public void TheButton_ShouldTintLiftSinkAndClickOnlyWhenReleasedOverIt(string steps, string look, float scale, int expectedClicks)
     {
         foreach (var step in steps.Split(','))
         {
             At(step);
         }
+
+        Settle();
 
         var colour = look switch
         {
@@ -84,8 +97,45 @@ public sealed class ButtonTests : IDisposable
             _ => button.normalColor,
         };
         Assert.Equal(colour, graphic.Color);
-        Assert.Equal(new Vector2(scale), buttonObject.Transform.LocalScale);
+        Assert.Equal(scale, buttonObject.Transform.FeedbackScale, 3);
+        // The scale the object owns is never touched.
+        Assert.Equal(Vector2.One, buttonObject.Transform.LocalScale);
         Assert.Equal(expectedClicks, clicks);
+    }
+
+    [Fact]
+    public void TheLift_ShouldEaseInOverATenthOfASecondNotJump()
+    {
+        At("enter");
+        var first = buttonObject.Transform.FeedbackScale;
+        for (var frame = 1; frame < 6; frame++)
+        {
+            Frame(loop);
+        }
+
+        var afterATenth = buttonObject.Transform.FeedbackScale;
+
+        Assert.InRange(first, 1.001f, 1.04f);
+        Assert.InRange(afterATenth, 1.055f, 1.06f);
+        Assert.InRange(button.Lift, 0.9f, 1f);
+    }
+
+    [Fact]
+    public void ALiftedButton_ShouldKeepTheAreaItTakesPressesInAndLeaveItsScaleToAnimations()
+    {
+        At("enter");
+        Settle();
+        // Grown by 6 %, its drawing reaches past 1060; presses there still miss it.
+        Assert.False(buttonObject.GetComponent<RectTransform>()!.Contains(new Vector2(1064, 540)));
+        Assert.True(buttonObject.GetComponent<RectTransform>()!.Contains(new Vector2(1058, 540)));
+
+        // An animation sets the object's scale meanwhile: both show, neither undoes the other.
+        buttonObject.Transform.LocalScale = new Vector2(2f, 2f);
+        At("leave");
+        Settle();
+
+        Assert.Equal(new Vector2(2f), buttonObject.Transform.LocalScale);
+        Assert.Equal(1f, buttonObject.Transform.FeedbackScale);
     }
 
     [Fact]
@@ -99,6 +149,7 @@ public sealed class ButtonTests : IDisposable
         At("down");
         Assert.Equal(button.disabledColor, graphic.Color);
         Assert.Equal(Vector2.One, buttonObject.Transform.LocalScale);
+        Assert.Equal(1f, buttonObject.Transform.FeedbackScale);
         At("up");
         Assert.Equal(0, clicks);
 
@@ -110,15 +161,49 @@ public sealed class ButtonTests : IDisposable
     }
 
     [Fact]
+    public void ALiftedButtonsPicture_ShouldCastAShadowBelowItselfAndLoseItWhenPressed()
+    {
+        var card = Element(Canvas(loop, "Cards"), "Card", new Vector2(-600f, 0f), new Vector2(200f, 100f), graphic: false);
+        card.AddComponent<Image>();
+        card.AddComponent<Button>();
+        Frame(loop);
+        List<DrawItem> Items() => DrawListBuilder.Build(loop).Items.Where(i => i.Source.SceneObject == card).ToList();
+        Assert.Single(Items());
+
+        InputQueue.PointerMove(new Vector2(360, 540));
+        Settle();
+        var lifted = Items();
+
+        Assert.Equal(2, lifted.Count);
+        var (shadow, picture) = (lifted[0], lifted[1]);
+        Assert.True(shadow.Tint.R < 100 && shadow.Tint.A is > 40 and < 140, $"the shadow should be soft ink, is {shadow.Tint}");
+        Assert.Equal(Color.White, picture.Tint);
+        float Bottom(DrawItem item) => item.Polygons[0].Corners.Min(c => c.Position.Y);
+        float Width(DrawItem item) => item.Polygons[0].Corners.Max(c => c.Position.X) - item.Polygons[0].Corners.Min(c => c.Position.X);
+        Assert.InRange(Bottom(picture) - Bottom(shadow), 5f, 10f);
+        Assert.Equal(212f, Width(picture), 1);
+
+        InputQueue.PointerDown(new Vector2(360, 540));
+        Settle();
+
+        Assert.Single(Items());
+        Assert.Equal(192f, Width(Items()[0]), 1);
+        InputQueue.PointerUp(new Vector2(360, 540));
+        Frame(loop);
+    }
+
+    [Fact]
     public void DisablingItWhilePressed_ShouldLetGoAndRestoreItsScale()
     {
         buttonObject.Transform.LocalScale = new Vector2(2f, 2f);
         At("down");
-        Assert.Equal(new Vector2(1.9f), buttonObject.Transform.LocalScale);
+        Settle();
+        Assert.Equal(0.96f, buttonObject.Transform.FeedbackScale, 3);
 
         button.interactable = false;
-        Frame(loop);
+        Settle();
 
+        Assert.Equal(1f, buttonObject.Transform.FeedbackScale);
         Assert.Equal(new Vector2(2f), buttonObject.Transform.LocalScale);
         Assert.Equal(ButtonState.Disabled, button.State);
         At("up");
