@@ -96,6 +96,16 @@ public sealed class RoomAnswersTests : IDisposable
     }
 
     [Fact]
+    public void AStoryAlreadyUnderWay_ShouldNotBeGreetedWithItsAim()
+    {
+        world.WriteDataFile("Chapter1/HospitalStory/player_progress.json", "{ \"reached\": [ { \"name\": \"BlanketPulled\" } ] }");
+
+        Play("- wait: 3.2\n");
+
+        Assert.Null(StoryPanelText());
+    }
+
+    [Fact]
     public void APressInTheScene_ShouldPutTheAimAway()
     {
         Play("- wait: 1.2\n- tap: /BedsideTable\n- wait: 0.1\n");

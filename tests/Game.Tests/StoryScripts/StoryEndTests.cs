@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Storyleaf.Game.Tests.StoryScripts;
 
-/// <summary>The final fragment: the reward marks the story solved, the next release returns to the chapter page.</summary>
+/// <summary>The final fragment: the reward marks the story solved, the next release celebrates and returns to the chapter page.</summary>
 public sealed class StoryEndTests : IDisposable
 {
     private readonly ScriptRoom room = new();
@@ -15,6 +15,9 @@ public sealed class StoryEndTests : IDisposable
 
     public StoryEndTests()
     {
+        const string light = """<svg xmlns="http://www.w3.org/2000/svg" width="100" height="100"></svg>""";
+        room.Room.World.WriteContent("Sprites/UI/FragmentHalo.svg", light);
+        room.Room.World.WriteContent("Sprites/UI/CelebrationBurst.svg", light);
         ChapterProgressService.Instance.SolvedStoriesChanged += (_, _) => solvedNotices++;
         GameController.Instance.SceneChanged += (_, _) => sceneChanges++;
     }
@@ -45,9 +48,21 @@ public sealed class StoryEndTests : IDisposable
         Assert.Contains("HospitalStory", room.Room.World.ReadDataFile("chapter_progress.json"));
         Assert.False(room.Reached("Final"));
         Assert.IsType<Assets.Scripts.GameController.Rooms.RoomScene>(GameController.Instance.CurrentScene);
+        // The fragment glows for the next tap.
+        Assert.NotNull(pickUp.SceneObject.Find("Halo"));
 
         var changesBefore = sceneChanges;
         pickUp.OnMouseUpAsButton();
+
+        // A short celebration first: the fanfare, a burst of light, nothing else may start.
+        room.Frames(30);
+        Assert.Equal(2, source.PlayCount);
+        Assert.NotNull(pickUp.SceneObject.Find("Burst"));
+        Assert.True(GameController.Instance.IsAnimationPlaying);
+        Assert.False(room.Reached("Final"));
+        Assert.IsNotType<ChapterScene>(GameController.Instance.CurrentScene);
+
+        room.Frames(80);
         Assert.True(room.Reached("Final"));
         var chapter = Assert.IsType<ChapterScene>(GameController.Instance.CurrentScene);
         Assert.Equal("Chapter1", chapter.SceneName);

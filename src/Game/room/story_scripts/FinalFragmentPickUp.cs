@@ -1,15 +1,29 @@
+using System.Collections;
 using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.ChapterProgress;
 using Assets.Scripts.GameController.Checkpoints;
 using Assets.Scripts.GameController.Scenes;
+using Microsoft.Xna.Framework;
+using Storyleaf.Engine.Rendering;
+using Storyleaf.Engine.Scenes;
+using Storyleaf.Engine.Timing;
 
 /// <summary>
 /// The story's last fragment. The first release shows the reward, whose end marks the story
-/// solved; the next release takes the player back to the chapter page.
+/// solved; a halo then pulses behind the fragment and the story panel says what comes next.
+/// The next release celebrates (a fanfare, a burst of light, a short moment) and then takes
+/// the player back to the chapter page.
 /// </summary>
 public sealed class FinalFragmentPickUp : TappableStoryScript
 {
     public const string ShowRewardTrigger = "ShowReward";
+
+    /// <summary>The shared text that tells the player to take the fragment home.</summary>
+    public const string TakeHomeKey = "Story_TakeFragmentHome";
+
+    public const string HaloSprite = "Sprites/UI/FragmentHalo";
+
+    public const string BurstSprite = "Sprites/UI/CelebrationBurst";
 
     public string checkpointName = string.Empty;
 
@@ -24,6 +38,17 @@ public sealed class FinalFragmentPickUp : TappableStoryScript
     public bool shownReward;
 
     public bool transitionedToChapter;
+
+    /// <summary>The fanfare of the story's end; optional.</summary>
+    public SoundManager? celebrationSound;
+
+    /// <summary>Seconds of celebration before the chapter page.</summary>
+    public float celebrationTime = 1.6f;
+
+    /// <summary>Seconds the reward's own text may take before the panel says what comes next.</summary>
+    public float patienceForText = 8f;
+
+    private SceneObject? halo;
 
     protected override PlayerAction ActsOn => PlayerAction.Release;
 
@@ -45,6 +70,9 @@ public sealed class FinalFragmentPickUp : TappableStoryScript
         }
 
         ChapterProgressService.Instance.SolveStory(chapterName, storyName);
+        halo = AddLight("Halo", HaloSprite, -1, 3f);
+        StartRoutine(PulseHalo());
+        StartRoutine(SayWhatComesNext());
     }
 
     protected override void Start()
@@ -69,8 +97,93 @@ public sealed class FinalFragmentPickUp : TappableStoryScript
             return;
         }
 
-        Reach(checkpoint);
         transitionedToChapter = true;
-        GameController.Instance.CurrentScene = new ChapterScene(chapterName);
+        StartRoutine(Celebrate(chapterName));
+    }
+
+    private IEnumerator Celebrate(string chapter)
+    {
+        // Nothing else may start while the story ends; the scene change closes the transaction.
+        var controller = GameController.Instance;
+        controller.StartAnimationTransaction();
+        StoryPanel.Find()?.Hide();
+        Play(celebrationSound ?? sound);
+        var burst = AddLight("Burst", BurstSprite, 1, 1.2f);
+        var start = Time.SinceStart;
+        while (Time.SinceStart - start < celebrationTime)
+        {
+            var t = (Time.SinceStart - start) / celebrationTime;
+            if (burst != null)
+            {
+                burst.Transform.LocalScale = new Vector2(0.5f + (5.5f * MathF.Sqrt(t)));
+                burst.Transform.LocalRotation = -40f * t;
+                SetAlpha(burst, t < 0.6f ? 1f : 1f - ((t - 0.6f) / 0.4f));
+            }
+
+            yield return null;
+        }
+
+        Reach(checkpoint);
+        controller.CurrentScene = new ChapterScene(chapter);
+    }
+
+    private IEnumerator SayWhatComesNext()
+    {
+        var panel = StoryPanel.Find();
+        var text = GameController.Instance.LanguageService?.GetText(TakeHomeKey) ?? string.Empty;
+        if (panel == null || text.Length == 0)
+        {
+            yield break;
+        }
+
+        // The reward's own words come first.
+        var waited = 0f;
+        while (panel.IsShown && waited < patienceForText)
+        {
+            waited += Time.DeltaTime;
+            yield return null;
+        }
+
+        if (!transitionedToChapter)
+        {
+            // It stays until the player acts on it.
+            yield return panel.Type(text, 0.03f, float.MaxValue);
+        }
+    }
+
+    private IEnumerator PulseHalo()
+    {
+        var start = Time.SinceStart;
+        while (halo != null && !halo.IsDestroyed)
+        {
+            var wave = (MathF.Sin((Time.SinceStart - start) * MathF.PI * 1.6f) + 1f) / 2f;
+            halo.Transform.LocalScale = new Vector2(1f + (0.25f * wave));
+            SetAlpha(halo, 0.55f + (0.45f * wave));
+            yield return null;
+        }
+    }
+
+    /// <summary>A picture of light centred on the fragment, drawn just behind (-1) or in front (1) of it.</summary>
+    private SceneObject? AddLight(string name, string spritePath, int order, float worldSize)
+    {
+        var sprite = Sprite.Load(spritePath);
+        if (sprite == null)
+        {
+            return null;
+        }
+
+        var light = new SceneObject(name);
+        light.SetParent(SceneObject, keepWorldPlacement: false);
+        var own = GetComponent<SpriteRenderer>();
+        light.AddComponent(new SpriteRenderer { sprite = sprite, size = new Vector2(worldSize), sortingOrder = (own?.sortingOrder ?? 0) + order });
+        return light;
+    }
+
+    private static void SetAlpha(SceneObject light, float alpha)
+    {
+        if (light.GetComponent<SpriteRenderer>() is { } renderer)
+        {
+            renderer.color = new Color(Color.White, Math.Clamp(alpha, 0f, 1f));
+        }
     }
 }

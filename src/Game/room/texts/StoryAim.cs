@@ -5,7 +5,7 @@ using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.Timing;
 
 /// <summary>
-/// On the first visit of a story, its one-line aim ("{Story}_Aim") is typed into the story
+/// On the first visit of a story (nothing reached yet), its one-line aim ("{Story}_Aim") is typed into the story
 /// panel shortly after the room appears, so a newcomer knows what the story is about. It is
 /// remembered in the story's environment storage and never shown again; any press puts it away.
 /// </summary>
@@ -29,7 +29,9 @@ public sealed class StoryAim : Component
         var storage = controller.EnvironmentStorage;
         var texts = controller.LanguageService;
         var story = controller.CurrentRoom?.StoryName;
-        if (storage == null || texts == null || story == null || storage.Get(ShownKey, null) != null || !texts.Data.ContainsKey(KeyOf(story)))
+        // A story already under way (played before the aim was remembered) needs no greeting.
+        var begun = controller.PlayerProgressService?.Reached.Count > 0;
+        if (storage == null || texts == null || story == null || begun || storage.Get(ShownKey, null) != null || !texts.Data.ContainsKey(KeyOf(story)))
         {
             return;
         }
