@@ -244,7 +244,7 @@ public sealed class SolvedLight : Component
         {
             // Up in a tenth of the time, then a slow fade; a small swell on the way.
             var a = t < 0.12f ? t / 0.12f : Math.Clamp((1f - t) / 0.6f, 0f, 1f);
-            glow.color = new Color(255, 255, 255, (int)(Math.Clamp(a, 0f, 1f) * 230f));
+            glow.color = new Color(255, 255, 255, (int)(Math.Clamp(a, 0f, 1f) * 170f));
             var swell = 1f + (0.08f * MathF.Sin(Math.Clamp(t / 0.5f, 0f, 1f) * MathF.PI));
             glow.Transform.LocalScale = new Vector2(swell, swell);
         }
