@@ -67,7 +67,7 @@ public sealed class PuzzleSuccessCue : Component
         Plays++;
         var scene = SceneObject.Scene;
         var glow = light ? LoadSprite(GlowSprite) : null;
-        var clip = sound.Length > 0 && Resources.Exists(sound) ? AudioLibrary.Load(sound) : null;
+        var clip = !string.IsNullOrEmpty(sound) && Resources.Exists(sound) ? AudioLibrary.Load(sound) : null;
         if (scene == null || (glow == null && clip == null))
         {
             // Nothing to see or hear (content without the cue's pictures): the story need not wait.
