@@ -843,6 +843,7 @@ public sealed class ContentChecker
             if (lines.DeclaresAny(sceneObject))
             {
                 CheckAnimation(sceneObject, file, lines);
+                CheckPuzzleSuccessCue(sceneObject, file, lines);
             }
         }
     }
@@ -1039,6 +1040,47 @@ public sealed class ContentChecker
                         Problem(file, line, $"{type.Name} fires the {kind} '{name}', but {controllerFile}:{parameter.Line} declares it as a {(parameter.Type == AnimatorParameterType.Trigger ? "trigger" : "bool")}");
                     }
                 }
+            }
+        }
+    }
+
+    // ---- puzzles ----
+
+    /// <summary>
+    /// A solved puzzle must show and sound its success: the cue beside its root (its own, or the
+    /// default one it gets) needs its light on, a sound that loads, and the pictures of the light.
+    /// </summary>
+    private void CheckPuzzleSuccessCue(SceneObject sceneObject, string file, SceneLines lines)
+    {
+        var puzzle = sceneObject.Components.FirstOrDefault(c => c is ISolvablePuzzle);
+        if (puzzle == null)
+        {
+            return;
+        }
+
+        var cue = sceneObject.GetComponent<PuzzleSuccessCue>();
+        var line = cue != null ? lines.LineOf(sceneObject, typeof(PuzzleSuccessCue)) : lines.LineOf(sceneObject, puzzle.GetType());
+        var what = $"the puzzle {puzzle.GetType().Name} on '{sceneObject.Path}'";
+        var sound = cue != null ? cue.sound ?? string.Empty : PuzzleSuccessCue.DefaultSound;
+        if (cue is { light: false })
+        {
+            Problem(file, line, $"{what} shows no light when it is solved (its PuzzleSuccessCue has light: false)");
+        }
+
+        if (sound.Length == 0)
+        {
+            Problem(file, line, $"{what} plays no sound when it is solved (its PuzzleSuccessCue has no sound)");
+        }
+        else if (!Resources.Exists(sound) || !SoundLoads(sound))
+        {
+            Problem(file, line, $"{what} is to play '{sound}' when it is solved, which is no sound");
+        }
+
+        foreach (var picture in new[] { PuzzleSuccessCue.GlowSprite, PuzzleSuccessCue.RingSprite, PuzzleSuccessCue.SparkleSprite })
+        {
+            if (Resources.LocateImage(picture) == null)
+            {
+                Problem(file, line, $"{what} has no light to show when it is solved: the picture '{picture}' is missing");
             }
         }
     }

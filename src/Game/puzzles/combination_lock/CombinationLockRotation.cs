@@ -16,7 +16,10 @@ public sealed class CombinationLockSymbol : Component
 /// <summary>
 /// The dial of a combination lock: turned with a finger, it snaps to the nearest symbol when
 /// let go; the lock's button adds the symbol it points at to the code, and a full code is
-/// handed on through <see cref="Completed"/>.
+/// handed on through <see cref="Completed"/>. The turn follows the finger frame by frame, so a
+/// slow drag turns it as surely as a quick one, and a short drag that would fall back onto the
+/// symbol it started from goes on to the next one in its direction. It ticks for every symbol it
+/// passes, and always comes to rest exactly on a symbol, also when it is hidden mid-snap.
 /// </summary>
 public sealed class CombinationLockRotation : Component, ICodeSource, IMouseDownHandler, IMouseDragHandler, IMouseUpHandler
 {
@@ -43,7 +46,18 @@ public sealed class CombinationLockRotation : Component, ICodeSource, IMouseDown
 
     public float initialAngle;
 
+    /// <summary>Degrees a drag must turn before it counts as a turn to the next symbol.</summary>
+    public float smallestTurn = 3f;
+
+    /// <summary>Ticks once for every symbol the dial passes.</summary>
+    public SoundManager? tickSound;
+
     private Routine? snapping;
+    private float lastPointerAngle;
+    private float pressRotation;
+    private float turned;
+    private float restTarget;
+    private int tickedStep;
 
     /// <summary>Raised when as many symbols have been added as the code has characters.</summary>
     public event EventHandler<CodeEventArgs>? Completed;
@@ -63,18 +77,31 @@ public sealed class CombinationLockRotation : Component, ICodeSource, IMouseDown
         }
     }
 
+    /// <summary>The turn of the drag going on (or the last one), in degrees, anticlockwise positive.</summary>
+    public float Turned => turned;
+
     public void OnMouseDown()
     {
         // A new turn takes over from a snap still running, so the dial never rests between symbols.
         StopRoutine(snapping);
         snapping = null;
-        initialAngle = PointerAngle() - Angle;
+        lastPointerAngle = PointerAngle();
+        initialAngle = lastPointerAngle - Angle;
+        pressRotation = Transform.Rotation;
+        turned = 0f;
     }
 
     public void OnMouseDrag()
     {
         shouldSnap = true;
-        Transform.Rotation = PointerAngle() - initialAngle;
+        var now = PointerAngle();
+
+        // The turn since the last frame, the short way round, added up: no move is too small.
+        var delta = now - lastPointerAngle;
+        delta -= 360f * MathF.Round(delta / 360f);
+        lastPointerAngle = now;
+        turned += delta;
+        Transform.Rotation += delta;
     }
 
     public void OnMouseUp()
@@ -86,31 +113,24 @@ public sealed class CombinationLockRotation : Component, ICodeSource, IMouseDown
             return;
         }
 
-        var z = Angle;
-        var i = (int)Math.Floor(z / d);
-        var r = z - (i * d);
-        var w = z;
-        var k = 0;
-        while (w < 360f - d)
+        var rotation = Transform.Rotation;
+        var step = MathF.Floor((rotation / d) + 0.5f);
+
+        // A small turn that would fall back onto the symbol it began on moves on to the next one.
+        var startStep = MathF.Floor((pressRotation / d) + 0.5f);
+        if (shouldSnap && Math.Abs(turned) >= smallestTurn && step == startStep && Math.Abs(pressRotation - (startStep * d)) < 0.5f)
         {
-            w += d;
-            k++;
+            step += Math.Sign(turned);
         }
 
-        var f = 360f - w;
-        int index;
-        if (r < f)
-        {
-            snapping = StartRoutine(Snap(r, forward: false));
-            index = i == 0 ? 0 : symbols.Count - i;
-        }
-        else
-        {
-            snapping = StartRoutine(Snap(f, forward: true));
-            index = k;
-        }
-
-        currentSymbolIndex = index;
+        turned = 0f;
+        pressRotation = step * d;
+        var target = step * d;
+        var j = (((int)step % symbols.Count) + symbols.Count) % symbols.Count;
+        currentSymbolIndex = (symbols.Count - j) % symbols.Count;
+        var amount = target - rotation;
+        restTarget = target;
+        snapping = StartRoutine(Snap(Math.Abs(amount), forward: amount >= 0f));
     }
 
     /// <summary>Adds the symbol the dial points at; the last character of a full code raises <see cref="Completed"/>.</summary>
@@ -137,7 +157,36 @@ public sealed class CombinationLockRotation : Component, ICodeSource, IMouseDown
         codeCharCounter = 0;
     }
 
-    protected override void Start() => differenceBetweenSymbols = noOfSymbols > 0 ? 360f / noOfSymbols : 0f;
+    protected override void Start()
+    {
+        differenceBetweenSymbols = noOfSymbols > 0 ? 360f / noOfSymbols : 0f;
+        pressRotation = Transform.Rotation;
+        tickedStep = StepAt(Transform.Rotation);
+    }
+
+    protected override void LateUpdate()
+    {
+        var step = StepAt(Transform.Rotation);
+        if (step != tickedStep)
+        {
+            tickedStep = step;
+            tickSound?.PlaySound();
+        }
+    }
+
+    // Hidden mid-snap (the close-up shut): it rests on its symbol at once, not where it was cut off.
+    protected override void OnDisable()
+    {
+        if (snapping != null && shouldSnap)
+        {
+            StopRoutine(snapping);
+            snapping = null;
+            Transform.Rotation = restTarget;
+            shouldSnap = false;
+        }
+    }
+
+    private int StepAt(float rotation) => differenceBetweenSymbols > 0f ? (int)MathF.Floor((rotation / differenceBetweenSymbols) + 0.5f) : 0;
 
     private IEnumerator Snap(float amount, bool forward)
     {

@@ -13,7 +13,7 @@ public sealed class CodeEventArgs : EventArgs
 /// The root of a code puzzle (a dial, a keypad, cipher wheels): knows the solution, forwards
 /// its input part's code notification, plays its correct or wrong animation and clears the entry.
 /// </summary>
-public abstract class AbstractPuzzleBehaviour : Component
+public abstract class AbstractPuzzleBehaviour : Component, ISolvablePuzzle
 {
     protected AbstractPuzzleBehaviour()
     {
@@ -57,7 +57,8 @@ public abstract class AbstractPuzzleBehaviour : Component
 
 /// <summary>
 /// Compares each entered code with the solution, runs the correct or wrong feedback for a
-/// while, clears the entry, and tells scene scripts when the puzzle is solved.
+/// while, clears the entry, and tells scene scripts when the puzzle is solved; a solved
+/// puzzle also plays its success cue.
 /// </summary>
 public sealed class PuzzleHandler : Component
 {
@@ -81,6 +82,11 @@ public sealed class PuzzleHandler : Component
         if (string.Equals(e.code, validCode, StringComparison.Ordinal))
         {
             PuzzleSuccessful?.Invoke(this, EventArgs.Empty);
+            if (rootObject != null)
+            {
+                PuzzleSuccessCue.Celebrate(rootObject);
+            }
+
             StartRoutine(Feedback(correct: true));
         }
         else

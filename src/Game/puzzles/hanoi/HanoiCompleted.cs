@@ -6,8 +6,8 @@ using Storyleaf.Engine.Scenes;
 
 /// <summary>
 /// What a solved tower changes: every block is frozen where it ended and that place is kept,
-/// the solved state is stored and the checkpoint is reached. A solved tower stays frozen on
-/// later visits.
+/// the solved state is stored, the tower's success cue plays and then the checkpoint is
+/// reached. A solved tower stays frozen on later visits.
 /// </summary>
 public sealed class HanoiCompleted : Component
 {
@@ -49,10 +49,14 @@ public sealed class HanoiCompleted : Component
     {
         DisableCollidersForAllBlocks();
         environmentStorage?.Set(SolvedKey, SolvedValue);
-        if (checkpoint != null)
+        var reached = checkpoint;
+        PuzzleSuccessCue.Celebrate((Component?)hanoiTowerRoot ?? this, () =>
         {
-            playerProgressService?.ReachCheckpoint(checkpoint);
-        }
+            if (reached != null)
+            {
+                playerProgressService?.ReachCheckpoint(reached);
+            }
+        });
     }
 
     protected override void Start()

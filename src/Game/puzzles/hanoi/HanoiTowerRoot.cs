@@ -1,7 +1,7 @@
 using Storyleaf.Engine.Scenes;
 
 /// <summary>The tower of Hanoi: after every move, tells whether the first bar has been emptied.</summary>
-public sealed class HanoiTowerRoot : Component
+public sealed class HanoiTowerRoot : Component, ISolvablePuzzle
 {
     /// <summary>The tower's bars; only the first one decides completion.</summary>
     public List<SceneObject> bars = new();

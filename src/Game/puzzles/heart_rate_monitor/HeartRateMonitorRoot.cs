@@ -8,9 +8,11 @@ using Storyleaf.Engine.Scenes;
 /// <summary>
 /// The patient monitor: after every release of a control point it tests the heart stage (every
 /// point on its target) and then the flat-line stage (every point on its trace's base line).
-/// The flat line freezes the points for good.
+/// The flat line freezes the points for good. Each stage plays the success cue before its
+/// checkpoint is reached. Heights, base lines and the tolerance are in the monitor's own units
+/// (this object's), so the monitor may be moved and grown, as its close-up does.
 /// </summary>
-public sealed class HeartRateMonitorRoot : Component
+public sealed class HeartRateMonitorRoot : Component, ISolvablePuzzle
 {
     public const string SolvedValue = "Reached";
 
@@ -28,8 +30,11 @@ public sealed class HeartRateMonitorRoot : Component
 
     public float respirationBaseLineY;
 
-    /// <summary>Tolerance of both stage tests, world units.</summary>
+    /// <summary>Tolerance of both stage tests, in the monitor's units.</summary>
     public float epsilon = 0.3f;
+
+    /// <summary>The monitor's close-up, if it has one: closed once the lines lie flat, and not opened again.</summary>
+    public PuzzleCloseUp? closeUp;
 
     public Checkpoint? checkpointHeart;
 
@@ -43,8 +48,16 @@ public sealed class HeartRateMonitorRoot : Component
 
     private readonly List<PulseRateDraggablePoint> attached = new();
 
+    /// <summary>A stage's success cue is playing; its checkpoint comes at the cue's end.</summary>
+    public bool IsCelebrating { get; private set; }
+
     public void OnMoved(object? sender, EventArgs e)
     {
+        if (IsCelebrating)
+        {
+            return;
+        }
+
         if (environmentStorage?.Get(checkpointNameHeart, null) == null)
         {
             if (!AllPoints().All(OnTarget))
@@ -52,7 +65,8 @@ public sealed class HeartRateMonitorRoot : Component
                 return;
             }
 
-            Reach(checkpointHeart);
+            Celebrate(checkpointHeart, null);
+            return;
         }
 
         if (environmentStorage?.Get(checkpointNameMorse, null) == null)
@@ -64,9 +78,14 @@ public sealed class HeartRateMonitorRoot : Component
                 return;
             }
 
-            Reach(checkpointMorse);
             environmentStorage?.Set(checkpointNameMorse, SolvedValue);
             FixAllPoints();
+            if (closeUp != null)
+            {
+                closeUp.Available = false;
+            }
+
+            Celebrate(checkpointMorse, () => closeUp?.Close());
         }
     }
 
@@ -95,6 +114,10 @@ public sealed class HeartRateMonitorRoot : Component
         if (playerProgressService?.HasReached(checkpointNameMorse) ?? false)
         {
             FixAllPoints();
+            if (closeUp != null)
+            {
+                closeUp.Available = false;
+            }
         }
     }
 
@@ -121,18 +144,34 @@ public sealed class HeartRateMonitorRoot : Component
             return false;
         }
 
-        var here = point.Transform.Position;
-        var target = point.correctPosition.Transform.Position;
-        return Vector2.Distance(new Vector2(here.X, here.Y), new Vector2(target.X, target.Y)) <= epsilon;
+        var here = Own(point.Transform.Position);
+        var target = Own(point.correctPosition.Transform.Position);
+        return Vector2.Distance(here, target) <= epsilon + Slack;
     }
 
-    private bool OnLine(PulseRateDraggablePoint point, float baseLineY) => Math.Abs(point.Transform.Position.Y - baseLineY) <= epsilon;
+    private bool OnLine(PulseRateDraggablePoint point, float baseLineY) => Math.Abs(Own(point.Transform.Position).Y - baseLineY) <= epsilon + Slack;
 
-    private void Reach(Checkpoint? checkpoint)
+    // Turning world places into the monitor's units costs a little rounding; a bound stays a bound.
+    private const float Slack = 1e-4f;
+
+    private Vector2 Own(Vector3 world)
     {
-        if (checkpoint != null)
+        var local = Transform.InverseTransformPoint(world);
+        return new Vector2(local.X, local.Y);
+    }
+
+    private void Celebrate(Checkpoint? checkpoint, Action? then)
+    {
+        IsCelebrating = true;
+        PuzzleSuccessCue.Celebrate(this, () =>
         {
-            playerProgressService?.ReachCheckpoint(checkpoint);
-        }
+            IsCelebrating = false;
+            if (checkpoint != null)
+            {
+                playerProgressService?.ReachCheckpoint(checkpoint);
+            }
+
+            then?.Invoke();
+        });
     }
 }

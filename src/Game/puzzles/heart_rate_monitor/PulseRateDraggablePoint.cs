@@ -7,7 +7,9 @@ using Storyleaf.Engine.Scenes;
 
 /// <summary>
 /// A control point of a monitor trace: dragged up and down within its range, and kept in the
-/// story's environment storage under its object name after every release.
+/// story's environment storage under its object name after every release. Its range is in the
+/// monitor's units (its container's parent's) and its place is kept in its container's, so both
+/// hold wherever the monitor is drawn and however large.
 /// </summary>
 public sealed class PulseRateDraggablePoint : Component, IMouseDownHandler, IMouseDragHandler, IMouseUpHandler
 {
@@ -54,8 +56,13 @@ public sealed class PulseRateDraggablePoint : Component, IMouseDownHandler, IMou
         }
 
         var p = PointerInWorld(screenPoint.Z) + offset;
-        var y = Math.Clamp(p.Y, Math.Min(yMin, yMax), Math.Max(yMin, yMax));
-        Transform.Position = new Vector3(Transform.Position.X, y, p.Z);
+        var monitor = SceneObject.Parent?.Parent?.Transform;
+        var here = monitor?.InverseTransformPoint(Transform.Position) ?? Transform.Position;
+        var wanted = monitor?.InverseTransformPoint(p) ?? p;
+        var y = Math.Clamp(wanted.Y, Math.Min(yMin, yMax), Math.Max(yMin, yMax));
+        var moved = new Vector3(here.X, y, here.Z);
+        var world = monitor?.TransformPoint(moved) ?? moved;
+        Transform.Position = new Vector3(world.X, world.Y, p.Z);
     }
 
     public void OnMouseUp()
@@ -65,7 +72,7 @@ public sealed class PulseRateDraggablePoint : Component, IMouseDownHandler, IMou
             return;
         }
 
-        environmentStorage?.Set(envKey, StoredPosition.Format(Transform.Position));
+        environmentStorage?.Set(envKey, StoredPosition.Format(Transform.LocalPosition));
         Moved?.Invoke(this, EventArgs.Empty);
     }
 
@@ -75,7 +82,7 @@ public sealed class PulseRateDraggablePoint : Component, IMouseDownHandler, IMou
         envKey = SceneObject.Name;
         if (StoredPosition.TryParse(environmentStorage?.Get(envKey, null), out var stored))
         {
-            Transform.Position = stored;
+            Transform.LocalPosition = stored;
         }
     }
 

@@ -137,3 +137,134 @@ public sealed class FragmentSnapPositionSetter : Component
         dragger.SetSnapPositions(new[] { snap.Transform.Position });
     }
 }
+
+/// <summary>
+/// A fragment's gap on the board, seen from the fragment: until the player first drags the
+/// fragment a hand beside it shows that it can be moved; once it lies in its gap (its snap
+/// position) the board plays its success cue and the fragment is done: its collider goes off,
+/// so it never takes a tap meant for anything beneath it. Both are remembered for later visits.
+/// Sits beside the fragment's dragging component.
+/// </summary>
+public sealed class FragmentXRayGap : StoryScript, ISolvablePuzzle
+{
+    public const string PlacedValue = "Placed";
+    public const string DraggedValue = "Dragged";
+
+    /// <summary>Where it is remembered that the fragment was dragged, and that it lies in its gap.</summary>
+    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.EnvironmentKey)]
+    public string key = string.Empty;
+
+    /// <summary>The hand that points to the gap until the first drag.</summary>
+    public SceneObject? hint;
+
+    /// <summary>How near the snap position counts as in the gap, world units.</summary>
+    public float tolerance = 0.01f;
+
+    private IDraggableItem? dragger;
+    private Vector3 lastPlace;
+
+    public bool IsPlaced { get; private set; }
+
+    protected override void Start()
+    {
+        base.Start();
+        dragger = GetComponent<IDraggableItem>();
+        if (dragger == null)
+        {
+            Log.Warning($"{Describe()} has no dragging component beside it; the gap never takes the fragment.");
+        }
+        else
+        {
+            dragger.MouseUp += OnLetGo;
+        }
+
+        var state = Recall(key);
+        if (state == PlacedValue)
+        {
+            Settle();
+        }
+        else if (state == DraggedValue)
+        {
+            hint?.SetActive(false);
+        }
+
+        lastPlace = Transform.Position;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (dragger != null)
+        {
+            dragger.MouseUp -= OnLetGo;
+        }
+
+        base.OnDestroy();
+    }
+
+    private void OnLetGo(object? sender, EventArgs e)
+    {
+        if (IsPlaced)
+        {
+            return;
+        }
+
+        var here = Transform.Position;
+        if (Vector2.Distance(new Vector2(here.X, here.Y), new Vector2(lastPlace.X, lastPlace.Y)) > 1e-4f && Recall(key) == null)
+        {
+            Remember(key, DraggedValue);
+        }
+
+        lastPlace = here;
+        if (Gap() is not { } gap || Vector2.Distance(new Vector2(here.X, here.Y), new Vector2(gap.X, gap.Y)) > tolerance)
+        {
+            if (Recall(key) != null)
+            {
+                hint?.SetActive(false);
+            }
+
+            return;
+        }
+
+        Remember(key, PlacedValue);
+        Settle();
+        PuzzleSuccessCue.Celebrate(this);
+    }
+
+    private void Settle()
+    {
+        IsPlaced = true;
+        hint?.SetActive(false);
+        foreach (var collider in SceneObject.GetComponents<Storyleaf.Engine.Physics.Collider2D>())
+        {
+            collider.Enabled = false;
+        }
+    }
+
+    private Vector3? Gap() => SceneObject.Parent?.Parent?.FindChild(FragmentSnapPositionSetter.SnapPositionName)?.Transform.Position;
+}
+
+/// <summary>
+/// A small drawn hand beside a piece the player can drag: it nudges towards where the piece
+/// goes, over and over, until the piece's script hides it.
+/// </summary>
+public sealed class DragHint : Component
+{
+    /// <summary>The way the hand nudges, in its parent's units; its length is how far.</summary>
+    public Vector2 nudge = new(0f, 0.2f);
+
+    /// <summary>Seconds of one nudge there and back.</summary>
+    public float period = 1.1f;
+
+    private Vector3 rest;
+    private float clock;
+
+    protected override void Start() => rest = Transform.LocalPosition;
+
+    protected override void Update()
+    {
+        clock += Storyleaf.Engine.Timing.Time.DeltaTime;
+        var phase = (clock % period) / period;
+        var push = phase < 0.4f ? Storyleaf.Engine.Tweening.Easing.Evaluate(Storyleaf.Engine.Tweening.Ease.OutQuad, phase / 0.4f) : 1f - Storyleaf.Engine.Tweening.Easing.Evaluate(Storyleaf.Engine.Tweening.Ease.InOutQuad, (phase - 0.4f) / 0.6f);
+        Transform.LocalPosition = rest + new Vector3(nudge * push, 0f);
+    }
+}
