@@ -67,12 +67,18 @@ public static class RenderingContent
     }
 
     /// <summary>Draws the sprites of the loop's scenes on background threads; the task ends when all are in memory.</summary>
-    public static Task Prewarm(GameLoop loop)
+    public static Task Prewarm(GameLoop loop) => Prewarm(loop, _ => true);
+
+    /// <summary>
+    /// As <see cref="Prewarm(GameLoop)"/>, for only the sprites whose content path passes: for
+    /// hidden objects added after the scene loaded, which will be shown in the middle of play.
+    /// </summary>
+    public static Task Prewarm(GameLoop loop, Func<string, bool> which)
     {
         List<(string, int, int)> sprites;
         try
         {
-            sprites = SpritesToPrewarm(loop);
+            sprites = SpritesToPrewarm(loop).Where(s => which(s.ContentPath)).ToList();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

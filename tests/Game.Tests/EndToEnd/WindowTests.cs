@@ -147,10 +147,79 @@ public sealed class WindowTests : IDisposable
         }
     }
 
-    private IDictionary<string, string> StartBook()
+    [Fact]
+    public void RealMouseClicksInTheRoomsSettings_ShouldChooseALanguageFromTheListOverTheSliders()
+    {
+        var environment = StartIn("HospitalWard");
+        Thread.Sleep(2500);
+        var preferences = Path.Combine(game.DataDir, "preferences.json");
+
+        // Settings in the top right; the language item first below it; its list opens to the
+        // left, over the volume sliders, and "Deutsch" is its third entry.
+        var chosen = false;
+        for (var attempt = 0; attempt < 3 && !chosen; attempt++)
+        {
+            RealClick(environment, 1080, 58);
+            Thread.Sleep(900);
+            RealClick(environment, 1080, 138);
+            Thread.Sleep(700);
+            RealClick(environment, 930, 302);
+            chosen = GameProcess.WaitFor(() => File.Exists(preferences) && File.ReadAllText(preferences).Contains("\"german\""), TimeSpan.FromSeconds(3));
+            if (!chosen)
+            {
+                GameProcess.Run("xdotool", new[] { "key", "Escape", "Escape" }, environment);
+                Thread.Sleep(500);
+            }
+        }
+
+        Assert.True(chosen, $"choosing Deutsch in the room's settings did not store it\n{game.Output}");
+    }
+
+    [Fact]
+    public void TheStorysEnd_ShouldSayWhatComesNextAndCelebrateBeforeTheChapterPage()
+    {
+        // Everything done but the last tap: the fragment has risen out of Quacky's X-ray.
+        var checkpoints = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content/Data/Chapter1/HospitalStory/checkpoints.json")));
+        var reached = checkpoints.RootElement.GetProperty("checkpoints").EnumerateArray()
+            .Select(c => c.GetProperty("name").GetString()!).Where(n => n != "FinalFragmentPickUp")
+            .Select(n => new { name = n });
+        Directory.CreateDirectory(Path.Combine(game.DataDir, "Chapter1/HospitalStory"));
+        File.WriteAllText(Path.Combine(game.DataDir, "Chapter1/HospitalStory/player_progress.json"), System.Text.Json.JsonSerializer.Serialize(new { reached }));
+        var environment = StartIn("HospitalXRay");
+        Thread.Sleep(2500);
+        var before = Screenshot(environment);
+        var progress = Path.Combine(game.DataDir, "chapter_progress.json");
+
+        // The upper left of the fragment, on the light board.
+        RealClick(environment, 575, 245);
+        Assert.True(GameProcess.WaitFor(() => File.Exists(progress) && File.ReadAllText(progress).Contains("HospitalStory"), TimeSpan.FromSeconds(8)), $"the reward did not solve the story\n{game.Output}");
+        Thread.Sleep(1500);
+        var glowing = Screenshot(environment);
+        // A halo round the fragment lights the board beside it.
+        Assert.True(GameProcess.Brightness(glowing, 540, 160, 100, 40) > GameProcess.Brightness(before, 540, 160, 100, 40) + 8, $"the fragment should glow for the next tap: {GameProcess.Brightness(glowing, 540, 160, 100, 40):0} vs {GameProcess.Brightness(before, 540, 160, 100, 40):0} in {game.DataDir}");
+
+        RealClick(environment, 575, 245);
+        Thread.Sleep(400);
+        var burst = Screenshot(environment);
+        Assert.True(GameProcess.Brightness(burst, 500, 150, 200, 200) > GameProcess.Brightness(glowing, 500, 150, 200, 200) + 5, "the last tap should burst into light");
+
+        // Then the chapter page: paper from edge to edge, no night-blue room.
+        var page = burst;
+        for (var look = 0; look < 8 && GameProcess.Brightness(page, 300, 500, 600, 150) < 200; look++)
+        {
+            Thread.Sleep(500);
+            page = Screenshot(environment);
+        }
+
+        Assert.True(GameProcess.Brightness(page, 300, 500, 600, 150) >= 200, $"the chapter page should follow the celebration\n{game.Output}");
+    }
+
+    private IDictionary<string, string> StartBook() => StartIn("BookNavigatorScene");
+
+    private IDictionary<string, string> StartIn(string scene)
     {
         var environment = new Dictionary<string, string> { ["DISPLAY"] = StartVirtualScreen() };
-        game.StartGame(new[] { "--scene", "BookNavigatorScene", "--windowed", "--size", "1280x720" }, environment);
+        game.StartGame(new[] { "--scene", scene, "--windowed", "--size", "1280x720", "--lang", "english" }, environment);
         Assert.True(GameProcess.WaitFor(() => GameProcess.Run("xdotool", new[] { "search", "--name", "Storyleaf" }, environment).Output.Trim().Length > 0, TimeSpan.FromSeconds(30)), "the game window did not appear");
         return environment;
     }

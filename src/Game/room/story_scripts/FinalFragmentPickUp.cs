@@ -49,6 +49,7 @@ public sealed class FinalFragmentPickUp : TappableStoryScript
     public float patienceForText = 8f;
 
     private SceneObject? halo;
+    private SceneObject? burst;
 
     protected override PlayerAction ActsOn => PlayerAction.Release;
 
@@ -70,7 +71,7 @@ public sealed class FinalFragmentPickUp : TappableStoryScript
         }
 
         ChapterProgressService.Instance.SolveStory(chapterName, storyName);
-        halo = AddLight("Halo", HaloSprite, -1, 3f);
+        halo?.SetActive(true);
         StartRoutine(PulseHalo());
         StartRoutine(SayWhatComesNext());
     }
@@ -82,6 +83,14 @@ public sealed class FinalFragmentPickUp : TappableStoryScript
         var room = GameController.Instance.CurrentRoom;
         chapterName = room?.ChapterName;
         storyName = room?.StoryName;
+
+        // The lights wait hidden, their pictures drawn ahead, so they show the moment they are needed.
+        halo = AddLight("Halo", HaloSprite, -1, 3f);
+        burst = AddLight("Burst", BurstSprite, 1, 1.2f);
+        if (SceneObject.Scene?.Loop is { } loop)
+        {
+            _ = Storyleaf.Engine.Rendering.RenderingContent.Prewarm(loop, path => path is HaloSprite or BurstSprite);
+        }
     }
 
     protected override void Act()
@@ -108,7 +117,7 @@ public sealed class FinalFragmentPickUp : TappableStoryScript
         controller.StartAnimationTransaction();
         StoryPanel.Find()?.Hide();
         Play(celebrationSound ?? sound);
-        var burst = AddLight("Burst", BurstSprite, 1, 1.2f);
+        burst?.SetActive(true);
         var start = Time.SinceStart;
         while (Time.SinceStart - start < celebrationTime)
         {
@@ -176,6 +185,7 @@ public sealed class FinalFragmentPickUp : TappableStoryScript
         light.SetParent(SceneObject, keepWorldPlacement: false);
         var own = GetComponent<SpriteRenderer>();
         light.AddComponent(new SpriteRenderer { sprite = sprite, size = new Vector2(worldSize), sortingOrder = (own?.sortingOrder ?? 0) + order });
+        light.SetActive(false);
         return light;
     }
 
