@@ -43,7 +43,7 @@ public sealed class FinalFragmentPickUp : TappableStoryScript
     public SoundManager? celebrationSound;
 
     /// <summary>Seconds of celebration before the chapter page.</summary>
-    public float celebrationTime = 1.6f;
+    public float celebrationTime = 1.8f;
 
     /// <summary>Seconds the reward's own text may take before the panel says what comes next.</summary>
     public float patienceForText = 8f;
