@@ -255,6 +255,84 @@ public sealed class AutoFlipTests : IDisposable
         Assert.Equal(page, world.Book.currentPage);
     }
 
+    [Theory]
+    [InlineData(new[] { Keys.Left, Keys.Left, Keys.Left }, 6, 0, new[] { -1, -1, -1 })]
+    [InlineData(new[] { Keys.Right, Keys.Right, Keys.Right }, 2, 8, new[] { 1, 1, 1 })]
+    [InlineData(new[] { Keys.Right, Keys.Left, Keys.Left }, 2, 0, new[] { 1, -1, -1 })]
+    // Presses that would go past a cover are dropped; the rest still turn, in order.
+    [InlineData(new[] { Keys.Left, Keys.Left, Keys.Left, Keys.Right }, 2, 2, new[] { -1, 1 })]
+    [InlineData(new[] { Keys.Right, Keys.Right, Keys.Right, Keys.Right, Keys.Right, Keys.Right, Keys.Right, Keys.Right }, 10, 16, new[] { 1, 1, 1 })]
+    public void KeysPressedWhileALeafTurns_ShouldEachTurnOneMoreLeafInOrder(Keys[] keys, int start, int page, int[] turns)
+    {
+        if (start == 6)
+        {
+            ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
+            ChapterProgressService.Instance.SolveStory("Chapter2", "HomeStory");
+        }
+
+        world.Start();
+        world.Rest();
+        if (world.Book.currentPage != start)
+        {
+            world.Flip.StartRoutine(world.Flip.GoToChapter(start / 2));
+            world.Rest();
+        }
+
+        Assert.Equal(start, world.Book.currentPage);
+        var seen = new List<int>();
+        world.Book.OnFlip.Invoked += () => seen.Add(world.Book.Mode == FlipMode.RightToLeft ? 1 : -1);
+
+        // A quick player: each key goes down and up within a few frames, long before a turn ends.
+        foreach (var key in keys)
+        {
+            InputQueue.KeyDown(key);
+            world.Frames(2);
+            InputQueue.KeyUp(key);
+            world.Frames(2);
+        }
+
+        Assert.True(world.Book.IsTurning);
+        world.Rest();
+
+        Assert.Equal(turns, seen);
+        Assert.Equal(page, world.Book.currentPage);
+        Assert.Equal(0, world.Flip.QueuedTurns);
+    }
+
+    [Fact]
+    public void ArrowClicksWhileALeafTurns_ShouldEachTurnOneMoreLeaf()
+    {
+        world.Start();
+        world.Rest();
+
+        Tap("/Canvas/NextPage");
+        Tap("/Canvas/NextPage");
+        world.Frames(5);
+        Tap("/Canvas/NextPage");
+        world.Rest();
+
+        Assert.Equal(8, world.Book.currentPage);
+    }
+
+    [Fact]
+    public void ManyPressesWhileALeafTurns_ShouldWaitOnlyUpToTheCap()
+    {
+        world.Start();
+        world.Rest();
+        world.Flip.StartRoutine(world.Flip.GoToChapter(0));
+        world.Rest();
+
+        world.Flip.FlipRight();
+        for (var i = 0; i < AutoFlip.MaxQueuedTurns + 3; i++)
+        {
+            world.Flip.FlipRight();
+        }
+
+        Assert.Equal(AutoFlip.MaxQueuedTurns, world.Flip.QueuedTurns);
+        world.Rest();
+        Assert.Equal(2 * (AutoFlip.MaxQueuedTurns + 1), world.Book.currentPage);
+    }
+
     [Fact]
     public void Enter_ShouldOpenTheChapterOfTheOpenSpread()
     {
