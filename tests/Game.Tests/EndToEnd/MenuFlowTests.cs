@@ -1,11 +1,16 @@
 using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.ChapterProgress;
 using Assets.Scripts.GameController.Scenes;
+using Assets.Scripts.GameController.Checkpoints;
+using Assets.Scripts.GameController.MyPlayerPrefs;
+using Assets.Scripts.GameController.PlayerProgress;
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
 using Storyleaf.Engine.Audio;
 using Storyleaf.Engine.Content;
 using Storyleaf.Engine.Hosting;
 using Storyleaf.Engine.Input;
+using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.UI;
 using Storyleaf.Game.Tests.Support;
@@ -50,6 +55,8 @@ public sealed class MenuFlowTests : IDisposable
         InputQueue.PointerUp(centre);
         Seconds(0.1f);
     }
+
+    private TextLabel Label(string path) => loop.ActiveScene.Find(path)!.GetComponent<TextLabel>()!;
 
     private BookBehaviour Book => loop.ActiveScene.Find("/Canvas/BookRoot/Book")!.GetComponent<BookBehaviour>()!;
 
@@ -116,6 +123,93 @@ public sealed class MenuFlowTests : IDisposable
         Seconds(1f);
 
         Assert.Equal("Chapter2", loop.ActiveScene.Name);
+    }
+
+    [Theory]
+    [InlineData(Keys.None, true)]
+    [InlineData(Keys.Space, true)]
+    [InlineData(Keys.Escape, true)]
+    [InlineData(Keys.F12, false)]
+    public void TheSplash_ShouldGiveWayToTheBookAtAClickOrAKey(Keys key, bool skips)
+    {
+        Start("Splash");
+        Seconds(0.3f);
+        Assert.Equal("Splash", loop.ActiveScene.Name);
+
+        if (key == Keys.None)
+        {
+            Tap("/Canvas/Title");
+        }
+        else
+        {
+            InputQueue.KeyDown(key);
+            Seconds(0.05f);
+            InputQueue.KeyUp(key);
+        }
+
+        Seconds(0.2f);
+        Assert.Equal(skips ? "BookNavigatorScene" : "Splash", loop.ActiveScene.Name);
+        Assert.Empty(world.Logs.Errors);
+    }
+
+    [Fact]
+    public void DuringTheZoomIntoAChapter_TheControlsBesideTheBookShouldNotBeDrawn()
+    {
+        Start("BookNavigatorScene");
+        WaitForTheBook();
+        Assert.True(loop.ActiveScene.Find("/Canvas/PreviousPage")!.ActiveSelf);
+        Assert.True(loop.ActiveScene.Find("/Canvas/NextPage")!.ActiveSelf);
+
+        Tap("/Canvas/BookRoot/Book/RightNext");
+        Seconds(0.2f);
+
+        Assert.Equal("BookNavigatorScene", loop.ActiveScene.Name);
+        var arrows = new[] { loop.ActiveScene.Find("/Canvas/PreviousPage")!, loop.ActiveScene.Find("/Canvas/NextPage")!, loop.ActiveScene.Find("/Canvas/Language")! };
+        Assert.DoesNotContain(DrawListBuilder.Build(loop).Items, item => arrows.Any(arrow => item.Source.SceneObject == arrow || item.Source.SceneObject.Parent == arrow));
+        Seconds(1f);
+        Assert.Equal("Chapter1", loop.ActiveScene.Name);
+    }
+
+    [Theory]
+    [InlineData("english", "Start this story over?", "Start over", "Not now")]
+    [InlineData("romanian", "Începi povestea de la capăt?", "De la capăt", "Nu acum")]
+    [InlineData("german", "Die Geschichte von vorn beginnen?", "Von vorn", "Nicht jetzt")]
+    [InlineData("french", "Recommencer l’histoire\u00a0?", "Recommencer", "Plus tard")]
+    public void TheStartOverQuestion_ShouldAskInWordsThatFitAndItsNoShouldLeaveTheStoryAlone(string language, string question, string yes, string no)
+    {
+        PlayerPrefsService.Instance.SetLanguage(language);
+        var checkpoint = CheckpointServiceProvider.Instance.GetService("Chapter1", "HospitalStory").Checkpoints.Values.First();
+        PlayerProgressServiceProvider.Instance.GetService("Chapter1", "HospitalStory").ReachCheckpoint(checkpoint);
+        Start("Chapter1");
+        Seconds(0.5f);
+
+        Tap("/ChapterPage/Canvas/Page/Story/ResetButton");
+        Seconds(0.5f);
+        const string card = "/ChapterPage/Canvas/Page/ResetPopUp/Card";
+        Assert.True(loop.ActiveScene.Find(card)!.ActiveInHierarchy);
+        Assert.Equal(question, Label(card + "/Question").Text);
+        Assert.Equal(yes, Label(card + "/Yes/Label").Text);
+        Assert.Equal(no, Label(card + "/No/Label").Text);
+        foreach (var part in new[] { "/Question", "/Warning", "/Yes/Label", "/No/Label" })
+        {
+            var label = Label(card + part);
+            Assert.NotEqual(string.Empty, label.Text);
+
+            // At 1280×720 and at 1920×1080 (pixels per canvas unit), where the glyphs' sizes round differently.
+            foreach (var scale in new[] { 2f / 3f, 1f })
+            {
+                var (layout, _) = label.LayoutAt(scale);
+                var box = label.RectTransform!.Rect;
+                Assert.True(layout.Width <= box.Width * scale && layout.BlockHeight <= box.Height * scale, $"'{label.Text}' does not fit its {box.Width}×{box.Height} box");
+                // Lines break between words only: a word cut in two does not fit either.
+                Assert.Equal(label.Text.Normalize(), string.Join(" ", layout.Lines.Select(line => line.Text.Trim())));
+            }
+        }
+
+        Tap(card + "/No");
+
+        Assert.False(loop.ActiveScene.Find(card)!.ActiveInHierarchy);
+        Assert.True(PlayerProgressServiceProvider.Instance.GetService("Chapter1", "HospitalStory").HasReached(checkpoint.Name));
     }
 
     [Fact]
