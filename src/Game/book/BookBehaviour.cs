@@ -4,7 +4,6 @@ using Assets.Scripts.GameController.ChapterProgress;
 using Microsoft.Xna.Framework;
 using Storyleaf.Engine.Events;
 using Storyleaf.Engine.Input;
-using Storyleaf.Engine.Platform;
 using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.Timing;
@@ -533,7 +532,7 @@ public sealed class BookBehaviour : Component
         var chapters = StoryResourceFolderManager.AllChapters;
         if (currentPage / 2 > chapters.Count)
         {
-            Browser.OpenUrl(sequelURL);
+            LinkNote.Open(sequelURL);
             return false;
         }
 

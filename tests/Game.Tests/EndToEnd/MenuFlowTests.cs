@@ -10,6 +10,7 @@ using Storyleaf.Engine.Audio;
 using Storyleaf.Engine.Content;
 using Storyleaf.Engine.Hosting;
 using Storyleaf.Engine.Input;
+using Storyleaf.Engine.Platform;
 using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.UI;
@@ -210,6 +211,112 @@ public sealed class MenuFlowTests : IDisposable
 
         Assert.False(loop.ActiveScene.Find(card)!.ActiveInHierarchy);
         Assert.True(PlayerProgressServiceProvider.Instance.GetService("Chapter1", "HospitalStory").HasReached(checkpoint.Name));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheSequelLinkWithNoBrowser_ShouldShowItsAddressOnANoteThatStaysUntilTapped(bool openerFailsLater)
+    {
+        var launches = 0;
+        WithOpener(openerFailsLater, () => launches++, () =>
+        {
+            Start("BookNavigatorScene");
+            WaitForTheBook();
+            Book.GetComponent<AutoFlip>()!.StartRoutine(Book.GetComponent<AutoFlip>()!.GoToChapter(7));
+            WaitForTheBook();
+
+            Tap("/Canvas/BookRoot/Book/RightNext");
+            var note = WaitForTheNote();
+
+            Assert.Equal(1, launches);
+            Assert.Equal("Could not open the browser. The address is:", Label("/LinkNote/Shade/Card/Message").Text);
+            Assert.Equal("https://storyleaf.example.org/next", Label("/LinkNote/Shade/Card/Address").Text);
+            var items = DrawListBuilder.Build(loop).Items.ToList();
+            var card = loop.ActiveScene.Find("/LinkNote/Shade/Card")!;
+            Assert.True(items.FindLastIndex(item => item.Source.SceneObject == card) > items.FindLastIndex(item => item.Source.SceneObject.Path.StartsWith("/Canvas/", StringComparison.Ordinal)), "the note lies over everything");
+
+            Seconds(3f);
+            Assert.True(note.IsShown);
+
+            // The tap closes the note and reaches nothing beneath it.
+            Tap("/LinkNote/Shade/Card");
+            Seconds(0.3f);
+            Assert.False(note.IsShown);
+            Assert.False(loop.ActiveScene.Find("/LinkNote/Shade")!.ActiveSelf);
+            Assert.Equal(1, launches);
+            Assert.Equal("BookNavigatorScene", loop.ActiveScene.Name);
+        });
+    }
+
+    [Fact]
+    public void TheSettingsLinkWithNoBrowser_ShouldSaySoInTheRoomAndEscShouldCloseTheNote()
+    {
+        PlayerPrefsService.Instance.SetLanguage("romanian");
+        WithOpener(false, () => { }, () =>
+        {
+            Start("HospitalWard");
+            Seconds(1f);
+            Tap("/RoomInterface/Canvas/Settings/Button");
+            Seconds(0.6f);
+            Tap("/RoomInterface/Canvas/Settings/Links");
+            var note = WaitForTheNote();
+            Assert.Equal("Browserul nu s-a putut deschide. Adresa este:", Label("/LinkNote/Shade/Card/Message").Text);
+            Assert.Equal("https://www.instagram.com/storyleafgame", Label("/LinkNote/Shade/Card/Address").Text);
+
+            InputQueue.KeyDown(Keys.Escape);
+            Seconds(0.05f);
+            InputQueue.KeyUp(Keys.Escape);
+            Seconds(0.3f);
+            Assert.False(note.IsShown);
+            Assert.False(loop.ActiveScene.Find("/LinkNote/Shade")!.ActiveSelf);
+        });
+    }
+
+    /// <summary>
+    /// Runs with no browser: an opener that cannot start at all, or a real one that starts and
+    /// then ends with an error (the system's "false"), as xdg-open does without a browser.
+    /// </summary>
+    private static void WithOpener(bool failsLater, Action launched, Action body)
+    {
+        var launcher = Browser.Launcher;
+        var opener = Browser.Opener;
+        Browser.ClearFailures();
+        Browser.Opener = "false";
+        Browser.Launcher = start =>
+        {
+            launched();
+            return failsLater && Browser.DefaultLauncher(start);
+        };
+        try
+        {
+            body();
+        }
+        finally
+        {
+            Browser.Launcher = launcher;
+            Browser.Opener = opener;
+            Browser.ClearFailures();
+        }
+    }
+
+    /// <summary>Runs frames, in real time too (a late failure comes from the opener's own process), until the note shows.</summary>
+    private LinkNote WaitForTheNote()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(8))
+        {
+            host!.Run(1);
+            if (loop.ActiveScene.Find("/LinkNote")?.GetComponent<LinkNote>() is { IsShown: true } note)
+            {
+                Seconds(0.3f);
+                return note;
+            }
+
+            Thread.Sleep(5);
+        }
+
+        throw new Xunit.Sdk.XunitException("the note never showed");
     }
 
     [Fact]
