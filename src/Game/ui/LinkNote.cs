@@ -27,6 +27,9 @@ public sealed class LinkNote : Component, IPointerClickHandler
     /// <summary>The note is up (or on its way up).</summary>
     public bool IsShown { get; private set; }
 
+    /// <summary>Whether the active scene's note is up: the keys of what lies beneath wait till it closes.</summary>
+    public static bool IsShownNow => SceneManager.ActiveScene.Roots.Any(root => root.Name == ObjectName && root.GetComponent<LinkNote>() is { IsShown: true });
+
     /// <summary>
     /// Opens a web link in the browser; when no browser opens it, now or a little later, the
     /// note says so. Addresses that are not web addresses are refused without a note.

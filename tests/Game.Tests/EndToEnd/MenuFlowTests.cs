@@ -236,8 +236,13 @@ public sealed class MenuFlowTests : IDisposable
             var card = loop.ActiveScene.Find("/LinkNote/Shade/Card")!;
             Assert.True(items.FindLastIndex(item => item.Source.SceneObject == card) > items.FindLastIndex(item => item.Source.SceneObject.Path.StartsWith("/Canvas/", StringComparison.Ordinal)), "the note lies over everything");
 
+            // The book's keys wait while the note lies over it.
+            InputQueue.KeyDown(Keys.Left);
+            Seconds(0.05f);
+            InputQueue.KeyUp(Keys.Left);
             Seconds(3f);
             Assert.True(note.IsShown);
+            Assert.Equal(14, Book.currentPage);
 
             // The tap closes the note and reaches nothing beneath it.
             Tap("/LinkNote/Shade/Card");
