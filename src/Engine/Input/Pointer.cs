@@ -132,6 +132,9 @@ public static class Keyboard
 
     public static bool WasReleased(Keys key) => Released.Contains(key);
 
+    /// <summary>Every key that went down this frame.</summary>
+    public static IReadOnlyCollection<Keys> PressedKeys => Pressed;
+
     /// <summary>Characters typed this frame, in order.</summary>
     public static string TypedText => typed;
 

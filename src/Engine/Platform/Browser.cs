@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Storyleaf.Engine.Logging;
 
@@ -6,12 +7,22 @@ namespace Storyleaf.Engine.Platform;
 /// <summary>
 /// Opens web pages in the player's browser. Only absolute http and https addresses are opened,
 /// and the address is passed as a single argument to the system's opener, never through a
-/// shell, so no address can run a command.
+/// shell, so no address can run a command. An opener that cannot be started makes
+/// <see cref="OpenUrl"/> answer false; one that starts but soon gives up (no browser behind it)
+/// is reported later, through <see cref="TryTakeFailure"/>.
 /// </summary>
 public static class Browser
 {
+    /// <summary>How long an opener that started may take to report that it failed.</summary>
+    public static readonly TimeSpan FailureWindow = TimeSpan.FromSeconds(10);
+
+    private static readonly ConcurrentQueue<string> Failures = new();
+
     /// <summary>Starts the opener; replaceable so tests can see what would be opened.</summary>
     public static Func<ProcessStartInfo, bool> Launcher { get; set; } = DefaultLauncher;
+
+    /// <summary>The program that opens addresses outside Windows.</summary>
+    public static string Opener { get; set; } = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
     /// <summary>Whether the text is an address this will open.</summary>
     public static bool IsAllowed(string? url) =>
@@ -39,24 +50,65 @@ public static class Browser
         }
         else
         {
-            start.FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            start.FileName = Opener;
             start.ArgumentList.Add(address);
         }
 
         return Launcher(start);
     }
 
-    private static bool DefaultLauncher(ProcessStartInfo start)
+    /// <summary>An address whose opener started but then failed, oldest first; false when there is none.</summary>
+    public static bool TryTakeFailure(out string address) => Failures.TryDequeue(out address!);
+
+    /// <summary>
+    /// Starts the opener and, on a thread of its own, waits a while for it: an opener that ends
+    /// with an error code in that time did not open the page (xdg-open without a browser does
+    /// that), and its address is kept for <see cref="TryTakeFailure"/>.
+    /// </summary>
+    public static bool DefaultLauncher(ProcessStartInfo start)
     {
+        Process? process;
         try
         {
-            using var process = Process.Start(start);
-            return process != null;
+            process = Process.Start(start);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Warning($"Could not open a browser: {e.Message}");
             return false;
         }
+
+        if (process == null)
+        {
+            return false;
+        }
+
+        var address = start.UseShellExecute ? start.FileName : string.Join(" ", start.ArgumentList);
+        _ = Task.Run(async () =>
+        {
+            using (process)
+            {
+                using var timeout = new CancellationTokenSource(FailureWindow);
+                try
+                {
+                    await process.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    // Still running after the window: a browser that stays in front, as it should.
+                    return;
+                }
+
+                if (process.ExitCode != 0)
+                {
+                    Log.Warning($"The browser opener ended with code {process.ExitCode}; '{address}' was not opened.");
+                    Failures.Enqueue(address);
+                }
+            }
+        });
+        return true;
     }
+
+    /// <summary>Forgets failures not yet taken (a test's leftovers, or a run's).</summary>
+    public static void ClearFailures() => Failures.Clear();
 }

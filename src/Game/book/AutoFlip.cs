@@ -10,7 +10,8 @@ using Storyleaf.Engine.Timing;
 /// Turns the book's pages without a finger: the dragged corner travels along a parabola over
 /// the spine and the book's own release decision completes the turn. When the book opens it
 /// marks the chapters not yet open with locked pictures and flips to the chapter seen last.
-/// While it flips the book takes no input.
+/// While it flips the book takes no drags. Arrow presses made while a player's turn is under
+/// way are kept and turn one more leaf each, in order, once the leaf in hand has landed.
 /// </summary>
 public sealed class AutoFlip : Component
 {
@@ -25,24 +26,27 @@ public sealed class AutoFlip : Component
 
     public BookBehaviour? Book;
 
+    /// <summary>At most this many turns wait behind the one under way.</summary>
+    public const int MaxQueuedTurns = 6;
+
+    /// <summary>Directions (−1 back, +1 forward) of the turns asked for while a turn is under way.</summary>
+    private readonly Queue<int> queuedTurns = new();
+
+    /// <summary>A turn the player asked for (key, wheel or arrow) is under way.</summary>
+    private bool playerTurning;
+
+    /// <summary>The right-hand page the book will show once every waiting turn is done.</summary>
+    private int pageAfterQueue;
+
+    /// <summary>Turns waiting behind the one under way.</summary>
+    public int QueuedTurns => queuedTurns.Count;
+
     /// <summary>Whether the book is free for a player's flip.</summary>
     private bool BookIdle => Book != null && Book.interactable && !Book.pageDragging && !Book.IsTweening;
 
-    public void FlipLeft()
-    {
-        if (BookIdle)
-        {
-            StartRoutine(Wrapped(FlipLeftPage()));
-        }
-    }
+    public void FlipLeft() => AskForTurn(-1);
 
-    public void FlipRight()
-    {
-        if (BookIdle)
-        {
-            StartRoutine(Wrapped(FlipRightPage()));
-        }
-    }
+    public void FlipRight() => AskForTurn(1);
 
     public void SetCorrectSprites()
     {
@@ -239,10 +243,57 @@ public sealed class AutoFlip : Component
         return (xc, xl, h);
     }
 
-    private IEnumerator Wrapped(IEnumerator flip)
+    /// <summary>
+    /// Starts the turn at once when the book is free; while a player's turn runs, keeps it for
+    /// later unless it would go past a cover or too many already wait. Presses during the
+    /// book's own opening turns, or while a finger holds a leaf, still do nothing.
+    /// </summary>
+    private void AskForTurn(int direction)
     {
-        Book!.interactable = false;
-        yield return flip;
-        Book.interactable = true;
+        if (Book == null)
+        {
+            return;
+        }
+
+        if (playerTurning)
+        {
+            if (queuedTurns.Count < MaxQueuedTurns && CanReach(pageAfterQueue + (2 * direction)))
+            {
+                queuedTurns.Enqueue(direction);
+                pageAfterQueue += 2 * direction;
+            }
+
+            return;
+        }
+
+        if (BookIdle && CanReach(Book.currentPage + (2 * direction)))
+        {
+            StartRoutine(PlayerTurns(direction));
+        }
+    }
+
+    private bool CanReach(int page) => page >= 0 && page <= Book!.TotalPageCount;
+
+    private IEnumerator PlayerTurns(int direction)
+    {
+        var book = Book!;
+        playerTurning = true;
+        pageAfterQueue = book.currentPage + (2 * direction);
+        book.interactable = false;
+        while (true)
+        {
+            var before = book.currentPage;
+            yield return direction < 0 ? FlipLeftPage() : FlipRightPage();
+            if (book.currentPage == before || queuedTurns.Count == 0)
+            {
+                break;
+            }
+
+            direction = queuedTurns.Dequeue();
+        }
+
+        queuedTurns.Clear();
+        playerTurning = false;
+        book.interactable = true;
     }
 }

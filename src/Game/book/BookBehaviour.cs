@@ -4,7 +4,6 @@ using Assets.Scripts.GameController.ChapterProgress;
 using Microsoft.Xna.Framework;
 using Storyleaf.Engine.Events;
 using Storyleaf.Engine.Input;
-using Storyleaf.Engine.Platform;
 using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.Timing;
@@ -76,7 +75,13 @@ public sealed class BookBehaviour : Component
 
     public Routine? currentCoroutine;
 
+    /// <summary>Which page index each face shows; an index outside the pages means the cover's paper.</summary>
+    private readonly Dictionary<Image, int> shownPages = new();
+
     public int TotalPageCount => bookPages.Length;
+
+    /// <summary>The page index a face shows (−1 before it showed any): what is written and laid on it follows this.</summary>
+    public int PageShownBy(Image? face) => face != null && shownPages.TryGetValue(face, out var index) ? index : -1;
 
     public Vector3 EndBottomLeft => edgeBottomLeft;
 
@@ -131,14 +136,14 @@ public sealed class BookBehaviour : Component
         Show(Left, true);
         SetPivot(Left, Vector2.Zero);
         PlaceAt(Left, RightNext);
-        Left!.sprite = currentPage < n ? bookPages[currentPage] : background;
-        Left.SceneObject.SetAsFirstSibling();
+        ShowPage(Left!, currentPage);
+        Left!.SceneObject.SetAsFirstSibling();
 
         Show(Right, true);
         PlaceAt(Right, RightNext);
-        Right!.sprite = currentPage < n - 1 ? bookPages[currentPage + 1] : background;
+        ShowPage(Right!, currentPage + 1);
 
-        RightNext!.sprite = currentPage < n - 2 ? bookPages[currentPage + 2] : background;
+        ShowPage(RightNext!, currentPage + 2);
         LeftNext!.SceneObject.SetAsFirstSibling();
         if (enableShadowEffect)
         {
@@ -164,15 +169,15 @@ public sealed class BookBehaviour : Component
         Show(Right, true);
         PlaceAt(Right, LeftNext);
         // Every face is guarded: a spread past the end shows paper instead of failing.
-        Right!.sprite = PageOrBackground(currentPage - 1);
-        Right.SceneObject.SetAsFirstSibling();
+        ShowPage(Right!, currentPage - 1);
+        Right!.SceneObject.SetAsFirstSibling();
 
         Show(Left, true);
         SetPivot(Left, new Vector2(1f, 0f));
         PlaceAt(Left, LeftNext);
-        Left!.sprite = PageOrBackground(currentPage - 2);
+        ShowPage(Left!, currentPage - 2);
 
-        LeftNext!.sprite = PageOrBackground(currentPage - 3);
+        ShowPage(LeftNext!, currentPage - 3);
         RightNext!.SceneObject.SetAsFirstSibling();
         if (enableShadowEffect)
         {
@@ -421,16 +426,22 @@ public sealed class BookBehaviour : Component
     /// <summary>Shows the open spread: picture currentPage − 1 on the left, currentPage on the right.</summary>
     private void UpdateSprites()
     {
-        var n = TotalPageCount;
         if (LeftNext != null)
         {
-            LeftNext.sprite = currentPage > 0 && currentPage <= n ? bookPages[currentPage - 1] : background;
+            ShowPage(LeftNext, currentPage - 1);
         }
 
         if (RightNext != null)
         {
-            RightNext.sprite = currentPage >= 0 && currentPage < n ? bookPages[currentPage] : background;
+            ShowPage(RightNext, currentPage);
         }
+    }
+
+    /// <summary>Puts page <paramref name="index"/> (paper outside the pages) on a face and remembers which it is.</summary>
+    private void ShowPage(Image face, int index)
+    {
+        face.sprite = PageOrBackground(index);
+        shownPages[face] = index;
     }
 
     /// <summary>Keeps the dragged corner within a page width of the spine's bottom and a page diagonal of its top.</summary>
@@ -521,7 +532,7 @@ public sealed class BookBehaviour : Component
         var chapters = StoryResourceFolderManager.AllChapters;
         if (currentPage / 2 > chapters.Count)
         {
-            Browser.OpenUrl(sequelURL);
+            LinkNote.Open(sequelURL);
             return false;
         }
 

@@ -6,6 +6,7 @@ using Keyboard = Storyleaf.Engine.Input.Keyboard;
 /// <summary>
 /// Keys and the wheel for the book: the arrow keys and the wheel turn one leaf (through the
 /// same automatic flips as the arrow buttons), Enter opens the chapter of the open spread.
+/// None of them acts while a link's note lies over the book.
 /// </summary>
 public sealed class BookInput : Component
 {
@@ -14,6 +15,11 @@ public sealed class BookInput : Component
 
     protected override void Update()
     {
+        if (LinkNote.IsShownNow)
+        {
+            return;
+        }
+
         if (Keyboard.WasPressed(Keys.Right) || Keyboard.WasPressed(Keys.PageDown) || Pointer.WheelDelta < 0f)
         {
             autoFlip?.FlipRight();

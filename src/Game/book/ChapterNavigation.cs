@@ -3,7 +3,9 @@ using Assets.Scripts.GameController.Rooms;
 using Assets.Scripts.GameController.Scenes;
 using Storyleaf.Engine.Animation;
 using Storyleaf.Engine.Logging;
+using Microsoft.Xna.Framework;
 using Storyleaf.Engine.Scenes;
+using Storyleaf.Engine.Tweening;
 using Storyleaf.Tools;
 
 /// <summary>On the book's parent: zooms into a chapter, then switches to its chapter page.</summary>
@@ -15,9 +17,13 @@ public sealed class LoadSceneEventBehaviour : Component
     /// <summary>The chapter asked for last (zero-based, in the story table's order).</summary>
     public int chapterIndex;
 
+    /// <summary>The book is growing towards the player on its way into a chapter.</summary>
+    public bool IsZooming { get; private set; }
+
     public void LoadChapterScene(int chapterIndex)
     {
         this.chapterIndex = chapterIndex;
+        IsZooming = true;
         animator?.SetBool("playZoomIn", true);
     }
 
@@ -93,6 +99,13 @@ public sealed class ChapterUIBehaviour : Component
     public void ShowResetStoryPopUp(string storyName)
     {
         resetPopUp?.SetActive(true);
+        if (resetPopUp?.FindChild("Card") is { } card)
+        {
+            // The question pops up, as every pop-up does.
+            card.Transform.LocalScale = new Vector2(0.85f);
+            card.ScaleTo(Vector2.One, 0.25f, Ease.OutBack);
+        }
+
         IsDisplayingResetConfirmation = true;
         resetStoryName = storyName;
     }

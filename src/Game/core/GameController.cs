@@ -1,4 +1,5 @@
 using Assets.Scripts.GameController.AnimationTransaction;
+using Assets.Scripts.GameController.ChapterProgress;
 using Assets.Scripts.GameController.Checkpoints;
 using Assets.Scripts.GameController.EnvironmentStorageData;
 using Assets.Scripts.GameController.Hints;
@@ -149,6 +150,8 @@ public sealed class GameController
         var progress = PlayerProgressServiceProvider.Instance.GetService(chapter, story);
         var environment = EnvironmentStorageProvider.Instance.GetStorage(chapter, story);
         var inventory = InventoryServiceProvider.Instance.GetService(chapter, story);
+        // Marked first: the story's card shows the new play's percentage as soon as the progress is gone.
+        ChapterProgressService.Instance.StartOver(chapter, story);
         progress.Reset();
         environment.Reset();
         inventory.Reset();

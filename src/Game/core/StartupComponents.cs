@@ -2,11 +2,14 @@ using System.Collections;
 using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.Rooms;
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using Storyleaf.Engine.Input;
 using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.Scenes;
 using Storyleaf.Tools;
+using Keyboard = Storyleaf.Engine.Input.Keyboard;
 
-/// <summary>The splash scene: starts analytics, waits, then loads the first real scene.</summary>
+/// <summary>The splash scene: starts analytics, waits (or not, at a click or a key), then loads the first real scene.</summary>
 public sealed class SplashScreenBehaviour : Component
 {
     /// <summary>Seconds the splash stays.</summary>
@@ -16,16 +19,37 @@ public sealed class SplashScreenBehaviour : Component
     [ContentReference(ContentKind.Scene)]
     public string sceneToLoad = string.Empty;
 
+    private bool leaving;
+
     public IEnumerator LoadBookScene()
     {
         yield return new WaitForSeconds(timeToWait);
-        SceneManager.LoadScene(sceneToLoad);
+        Leave();
+    }
+
+    /// <summary>Goes on to the book once, after the wait or at the player's first click or key.</summary>
+    public void Leave()
+    {
+        if (!leaving)
+        {
+            leaving = true;
+            SceneManager.LoadScene(sceneToLoad);
+        }
     }
 
     protected override void Start()
     {
         StoryAnalytics.Initialize();
         StartRoutine(LoadBookScene());
+    }
+
+    /// <summary>A click or a key skips the wait; the window's own keys (full screen, screenshot) do not.</summary>
+    protected override void Update()
+    {
+        if (Pointer.WasPressed || Keyboard.PressedKeys.Any(key => key is not (Keys.F11 or Keys.F12)))
+        {
+            Leave();
+        }
     }
 }
 

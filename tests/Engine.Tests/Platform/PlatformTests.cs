@@ -47,6 +47,47 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Theory]
+    [InlineData("false", true, true)]
+    [InlineData("/no/such/opener", false, false)]
+    [InlineData("true", true, false)]
+    public void AnOpenerThatFails_ShouldBeToldAtOnceOrWhenItEnds(string opener, bool started, bool failsLater)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var before = Browser.Opener;
+        Browser.ClearFailures();
+        Browser.Opener = opener;
+        Browser.Launcher = Browser.DefaultLauncher;
+        try
+        {
+            Assert.Equal(started, Browser.OpenUrl("https://example.org/next"));
+
+            // The opener's own process answers in its own time; wait for it, not for a deadline.
+            string? failed = null;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (failed == null && clock.Elapsed < TimeSpan.FromSeconds(failsLater ? 8 : 1))
+            {
+                if (Browser.TryTakeFailure(out var address))
+                {
+                    failed = address;
+                }
+
+                Thread.Sleep(10);
+            }
+
+            Assert.Equal(failsLater ? "https://example.org/next" : null, failed);
+        }
+        finally
+        {
+            Browser.Opener = before;
+            Browser.ClearFailures();
+        }
+    }
+
+    [Theory]
     [InlineData("ro_RO.UTF-8", null, "ro")]
     [InlineData(null, "de_DE.UTF-8", "de")]
     [InlineData("C.UTF-8", "fr_FR", "fr")]

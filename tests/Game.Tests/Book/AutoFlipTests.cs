@@ -5,6 +5,7 @@ using Assets.Scripts.GameController.Scenes;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Storyleaf.Engine.Input;
+using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.UI;
 using Xunit;
 
@@ -136,19 +137,93 @@ public sealed class AutoFlipTests : IDisposable
     }
 
     [Fact]
-    public void TheChapterTitle_ShouldHideWhileALeafTurnsAndNameTheNewSpreadAfter()
+    public void TheWordsOfASpread_ShouldTurnWithTheirPageAndBeClippedByTheFold()
     {
         world.Start();
-        world.Frames(6);
-        var title = world.Loop.ActiveScene.Find("/Canvas/BookRoot/Captions/Title")!;
-        Assert.True(world.Book.IsTurning);
-        Assert.False(title.ActiveSelf);
+        world.Rest();
+        var book = world.Book;
+
+        InputQueue.KeyDown(Keys.Left);
+        world.Frames(1);
+        InputQueue.KeyUp(Keys.Left);
+        world.Frames(12);
+        Assert.True(book.IsTurning);
+
+        // Going back, the leaf in hand shows the cover's page on its back: its words are on it,
+        // turned with it and cut by the fold; the chapter's page beneath keeps its own words.
+        var back = Words(book.Left!);
+        Assert.Equal(0, book.PageShownBy(book.Left));
+        Assert.True(back.Title.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Storyleaf", back.Title.Text);
+        var drawn = DrawListBuilder.Build(world.Loop).Items.Single(item => item.Source == back.Title);
+        Assert.True(drawn.Clips.Count >= 2, "the words are clipped by the fold and by their page");
+        Assert.True(MathF.Abs(drawn.Text!.LayoutToScreen.M12) > 0.01f, "the words are turned with the leaf");
+        Assert.Equal("A Night at the Hospital", Words(book.RightNext!).Title.Text);
+        Assert.Equal(string.Empty, Words(book.Right!).Title.Text);
 
         world.Rest();
         world.Frames(1);
 
-        Assert.True(title.ActiveSelf);
-        Assert.Equal("A Night at the Hospital", title.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(0, book.currentPage);
+        Assert.Equal("Storyleaf", Words(book.RightNext!).Title.Text);
+        Assert.Equal(string.Empty, Words(book.LeftNext!).Title.Text);
+    }
+
+    [Theory]
+    [InlineData(new string[0], new[] { false, false, false })]
+    [InlineData(new[] { "Chapter1/HospitalStory" }, new[] { true, false, false })]
+    [InlineData(new[] { "Chapter2/HomeStory" }, new[] { false, true, false })]
+    [InlineData(new[] { "Chapter1/HospitalStory", "Chapter2/HomeStory", "Chapter3/SchoolStory" }, new[] { true, true, true })]
+    public void EachSolvedStory_ShouldPutItsFragmentBackOnTheTornPageAndTheFlyleaf(string[] solved, bool[] found)
+    {
+        foreach (var story in solved)
+        {
+            ChapterProgressService.Instance.SolveStory(story.Split('/')[0], story.Split('/')[1]);
+        }
+
+        world.Start();
+        world.Rest();
+        world.Flip.StartRoutine(world.Flip.GoToChapter(6));
+        world.Rest();
+
+        // One more press opens the "to be continued" spread, whose left page is the torn one.
+        InputQueue.KeyDown(Keys.Right);
+        world.Frames(1);
+        InputQueue.KeyUp(Keys.Right);
+        world.Rest();
+        world.Frames(1);
+        Assert.Equal(14, world.Book.currentPage);
+        Assert.Equal(found, Pieces(world.Book.LeftNext!, "Sprites/Book/LastPagePiece"));
+        Assert.Equal(new[] { false, false, false }, Pieces(world.Book.RightNext!, "Sprites/Book/LastPagePiece"));
+
+        world.Flip.StartRoutine(world.Flip.GoToChapter(0));
+        world.Rest();
+        world.Frames(1);
+        Assert.Equal(found, Pieces(world.Book.RightNext!, "Sprites/Book/FlyleafPiece"));
+    }
+
+    [Fact]
+    public void AFragment_ShouldTurnWithItsPageAndAppearOnceItsStoryIsSolved()
+    {
+        world.Start();
+        world.Rest();
+        world.Flip.StartRoutine(world.Flip.GoToChapter(0));
+        world.Rest();
+        Assert.Equal(new[] { false, false, false }, Pieces(world.Book.RightNext!, "Sprites/Book/FlyleafPiece"));
+
+        ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
+        world.Frames(1);
+        Assert.Equal(new[] { true, false, false }, Pieces(world.Book.RightNext!, "Sprites/Book/FlyleafPiece"));
+
+        // Turning forward, the flyleaf is the leaf in hand: its fragment goes with it.
+        InputQueue.KeyDown(Keys.Right);
+        world.Frames(1);
+        InputQueue.KeyUp(Keys.Right);
+        world.Frames(12);
+        Assert.True(world.Book.IsTurning);
+        Assert.Equal(new[] { true, false, false }, Pieces(world.Book.Left!, "Sprites/Book/FlyleafPiece"));
+        var piece = world.Book.Left!.SceneObject.Find("Dressing/Piece1")!.GetComponent<Image>()!;
+        Assert.Contains(DrawListBuilder.Build(world.Loop).Items, item => item.Source == piece && item.Clips.Count >= 2);
     }
 
     [Fact]
@@ -162,7 +237,7 @@ public sealed class AutoFlipTests : IDisposable
         world.Frames(1);
 
         Assert.Equal(2, world.Book.currentPage);
-        Assert.Equal("Completed! Tap the page to visit again", world.Loop.ActiveScene.Find("/Canvas/BookRoot/Captions/Subtitle")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("Completed! Tap the page to visit again", Words(world.Book.RightNext!).Subtitle.Text);
     }
 
     [Fact]
@@ -174,8 +249,8 @@ public sealed class AutoFlipTests : IDisposable
         world.Frames(1);
 
         Assert.Equal(4, world.Book.currentPage);
-        Assert.Equal("A Rainy Afternoon at Home", world.Loop.ActiveScene.Find("/Canvas/BookRoot/Captions/Title")!.GetComponent<TextLabel>()!.Text);
-        Assert.Equal("Still being written…", world.Loop.ActiveScene.Find("/Canvas/BookRoot/Captions/Subtitle")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("A Rainy Afternoon at Home", Words(world.Book.RightNext!).Title.Text);
+        Assert.Equal("Still being written…", Words(world.Book.RightNext!).Subtitle.Text);
     }
 
     [Theory]
@@ -196,8 +271,8 @@ public sealed class AutoFlipTests : IDisposable
         world.Rest();
         world.Frames(1);
 
-        Assert.Equal(heading, world.Loop.ActiveScene.Find("/Canvas/BookRoot/Captions/Title")!.GetComponent<TextLabel>()!.Text);
-        Assert.Equal(line, world.Loop.ActiveScene.Find("/Canvas/BookRoot/Captions/Subtitle")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(heading, Words(world.Book.RightNext!).Title.Text);
+        Assert.Equal(line, Words(world.Book.RightNext!).Subtitle.Text);
         Assert.Equal(back, world.Loop.ActiveScene.Find("/Canvas/PreviousPage")!.ActiveSelf);
         Assert.Equal(next, world.Loop.ActiveScene.Find("/Canvas/NextPage")!.ActiveSelf);
     }
@@ -255,6 +330,84 @@ public sealed class AutoFlipTests : IDisposable
         Assert.Equal(page, world.Book.currentPage);
     }
 
+    [Theory]
+    [InlineData(new[] { Keys.Left, Keys.Left, Keys.Left }, 6, 0, new[] { -1, -1, -1 })]
+    [InlineData(new[] { Keys.Right, Keys.Right, Keys.Right }, 2, 8, new[] { 1, 1, 1 })]
+    [InlineData(new[] { Keys.Right, Keys.Left, Keys.Left }, 2, 0, new[] { 1, -1, -1 })]
+    // Presses that would go past a cover are dropped; the rest still turn, in order.
+    [InlineData(new[] { Keys.Left, Keys.Left, Keys.Left, Keys.Right }, 2, 2, new[] { -1, 1 })]
+    [InlineData(new[] { Keys.Right, Keys.Right, Keys.Right, Keys.Right, Keys.Right, Keys.Right, Keys.Right, Keys.Right }, 10, 16, new[] { 1, 1, 1 })]
+    public void KeysPressedWhileALeafTurns_ShouldEachTurnOneMoreLeafInOrder(Keys[] keys, int start, int page, int[] turns)
+    {
+        if (start == 6)
+        {
+            ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
+            ChapterProgressService.Instance.SolveStory("Chapter2", "HomeStory");
+        }
+
+        world.Start();
+        world.Rest();
+        if (world.Book.currentPage != start)
+        {
+            world.Flip.StartRoutine(world.Flip.GoToChapter(start / 2));
+            world.Rest();
+        }
+
+        Assert.Equal(start, world.Book.currentPage);
+        var seen = new List<int>();
+        world.Book.OnFlip.Invoked += () => seen.Add(world.Book.Mode == FlipMode.RightToLeft ? 1 : -1);
+
+        // A quick player: each key goes down and up within a few frames, long before a turn ends.
+        foreach (var key in keys)
+        {
+            InputQueue.KeyDown(key);
+            world.Frames(2);
+            InputQueue.KeyUp(key);
+            world.Frames(2);
+        }
+
+        Assert.True(world.Book.IsTurning);
+        world.Rest();
+
+        Assert.Equal(turns, seen);
+        Assert.Equal(page, world.Book.currentPage);
+        Assert.Equal(0, world.Flip.QueuedTurns);
+    }
+
+    [Fact]
+    public void ArrowClicksWhileALeafTurns_ShouldEachTurnOneMoreLeaf()
+    {
+        world.Start();
+        world.Rest();
+
+        Tap("/Canvas/NextPage");
+        Tap("/Canvas/NextPage");
+        world.Frames(5);
+        Tap("/Canvas/NextPage");
+        world.Rest();
+
+        Assert.Equal(8, world.Book.currentPage);
+    }
+
+    [Fact]
+    public void ManyPressesWhileALeafTurns_ShouldWaitOnlyUpToTheCap()
+    {
+        world.Start();
+        world.Rest();
+        world.Flip.StartRoutine(world.Flip.GoToChapter(0));
+        world.Rest();
+
+        world.Flip.FlipRight();
+        for (var i = 0; i < AutoFlip.MaxQueuedTurns + 3; i++)
+        {
+            world.Flip.FlipRight();
+        }
+
+        Assert.Equal(AutoFlip.MaxQueuedTurns, world.Flip.QueuedTurns);
+        world.Rest();
+        Assert.Equal(2 * (AutoFlip.MaxQueuedTurns + 1), world.Book.currentPage);
+    }
+
     [Fact]
     public void Enter_ShouldOpenTheChapterOfTheOpenSpread()
     {
@@ -293,6 +446,30 @@ public sealed class AutoFlipTests : IDisposable
         world.Rest();
 
         Assert.Equal(4, book.currentPage);
+    }
+
+    /// <summary>Which of a face's three fragment slots show, each checked to show the expected picture.</summary>
+    private static bool[] Pieces(Image face, string sprite)
+    {
+        var shown = new bool[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var piece = face.SceneObject.Find($"Dressing/Piece{i + 1}")!;
+            shown[i] = piece.ActiveInHierarchy;
+            if (shown[i])
+            {
+                Assert.Equal(sprite + (i + 1), piece.GetComponent<Image>()!.sprite!.ContentPath.Split('.')[0]);
+            }
+        }
+
+        return shown;
+    }
+
+    /// <summary>The words written on a page face.</summary>
+    private static (TextLabel Title, TextLabel Subtitle) Words(Image face)
+    {
+        var dressing = face.SceneObject.Find("Dressing")!.GetComponent<BookPageDressing>()!;
+        return (dressing.title!, dressing.subtitle!);
     }
 
     private static Vector2 Screen(BookBehaviour book, Vector3 local)

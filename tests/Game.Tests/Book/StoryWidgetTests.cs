@@ -62,6 +62,35 @@ public sealed class StoryWidgetTests : IDisposable
     }
 
     [Fact]
+    public void ASolvedStory_ShouldShowAHundredPercentUntilThePlayerStartsItOver()
+    {
+        // The ending was reached without every side step.
+        var checkpoint = CheckpointServiceProvider.Instance.GetService("Chapter1", "HospitalStory").Checkpoints.Values.First();
+        PlayerProgressServiceProvider.Instance.GetService("Chapter1", "HospitalStory").ReachCheckpoint(checkpoint);
+        ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
+        Assert.True(ChapterProgressService.Instance.GetUnreachedCheckpoints("Chapter1", "HospitalStory").Count > 0);
+        OpenChapter1();
+        Assert.Equal("Story: 100.00%", Widget.progressText!.Text);
+
+        Tap(Widget.resetButton!.SceneObject);
+        world.Frames(20);
+        Tap(world.Loop.ActiveScene.Find("/ChapterPage/Canvas/Page/ResetPopUp/Card/Yes")!);
+
+        // Started over, it is a new play: its own figure, though the stamp and the open chapters stay.
+        Assert.Equal("Story: 0.00%", Widget.progressText.Text);
+        Assert.True(Widget.completedStamp!.ActiveSelf);
+        Assert.Contains("Chapter2", ChapterProgressService.Instance.AvailableChapters);
+
+        world.World.Restart();
+        OpenChapter1();
+        Assert.Equal("Story: 0.00%", Widget.progressText!.Text);
+
+        ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
+        OpenChapter1();
+        Assert.Equal("Story: 100.00%", Widget.progressText!.Text);
+    }
+
+    [Fact]
     public void WhileTheResetQuestionShows_TheCardsButtonsShouldIgnorePresses()
     {
         OpenChapter1();
@@ -135,6 +164,17 @@ public sealed class StoryWidgetTests : IDisposable
 
         Assert.Equal("Chapter2", world.Loop.ActiveScene.Name);
         Assert.Empty(world.World.Logs.Errors);
+    }
+
+    /// <summary>A press and release of the pointer on the middle of an object, through the input queue.</summary>
+    private void Tap(Storyleaf.Engine.Scenes.SceneObject target)
+    {
+        var corners = target.GetComponent<Storyleaf.Engine.UI.RectTransform>()!.GetWorldCorners();
+        var centre = (corners[0] + corners[2]) / 2f;
+        Storyleaf.Engine.Input.InputQueue.PointerMove(centre);
+        Storyleaf.Engine.Input.InputQueue.PointerDown(centre);
+        Storyleaf.Engine.Input.InputQueue.PointerUp(centre);
+        world.Frames(2);
     }
 
     /// <summary>A press, then the frames its animation takes to report the click.</summary>

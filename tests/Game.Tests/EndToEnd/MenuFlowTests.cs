@@ -1,11 +1,17 @@
 using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.ChapterProgress;
 using Assets.Scripts.GameController.Scenes;
+using Assets.Scripts.GameController.Checkpoints;
+using Assets.Scripts.GameController.MyPlayerPrefs;
+using Assets.Scripts.GameController.PlayerProgress;
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
 using Storyleaf.Engine.Audio;
 using Storyleaf.Engine.Content;
 using Storyleaf.Engine.Hosting;
 using Storyleaf.Engine.Input;
+using Storyleaf.Engine.Platform;
+using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.UI;
 using Storyleaf.Game.Tests.Support;
@@ -52,6 +58,8 @@ public sealed class MenuFlowTests : IDisposable
         InputQueue.PointerUp(centre);
         Seconds(0.1f);
     }
+
+    private TextLabel Label(string path) => loop.ActiveScene.Find(path)!.GetComponent<TextLabel>()!;
 
     private BookBehaviour Book => loop.ActiveScene.Find("/Canvas/BookRoot/Book")!.GetComponent<BookBehaviour>()!;
 
@@ -163,6 +171,204 @@ public sealed class MenuFlowTests : IDisposable
 
         Assert.Equal("german", Assets.Scripts.GameController.MyPlayerPrefs.PlayerPrefsService.Instance.GetLanguage());
         Assert.Equal("Deutsch", loop.ActiveScene.Find("/RoomInterface/Canvas/Settings/Language/Caption")!.GetComponent<TextLabel>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(Keys.None, true)]
+    [InlineData(Keys.Space, true)]
+    [InlineData(Keys.Escape, true)]
+    [InlineData(Keys.F12, false)]
+    public void TheSplash_ShouldGiveWayToTheBookAtAClickOrAKey(Keys key, bool skips)
+    {
+        Start("Splash");
+        Seconds(0.3f);
+        Assert.Equal("Splash", loop.ActiveScene.Name);
+
+        if (key == Keys.None)
+        {
+            Tap("/Canvas/Title");
+        }
+        else
+        {
+            InputQueue.KeyDown(key);
+            Seconds(0.05f);
+            InputQueue.KeyUp(key);
+        }
+
+        Seconds(0.2f);
+        Assert.Equal(skips ? "BookNavigatorScene" : "Splash", loop.ActiveScene.Name);
+        Assert.Empty(world.Logs.Errors);
+    }
+
+    [Fact]
+    public void DuringTheZoomIntoAChapter_TheControlsBesideTheBookShouldNotBeDrawn()
+    {
+        Start("BookNavigatorScene");
+        WaitForTheBook();
+        Assert.True(loop.ActiveScene.Find("/Canvas/PreviousPage")!.ActiveSelf);
+        Assert.True(loop.ActiveScene.Find("/Canvas/NextPage")!.ActiveSelf);
+
+        Tap("/Canvas/BookRoot/Book/RightNext");
+        Seconds(0.2f);
+
+        Assert.Equal("BookNavigatorScene", loop.ActiveScene.Name);
+        var arrows = new[] { loop.ActiveScene.Find("/Canvas/PreviousPage")!, loop.ActiveScene.Find("/Canvas/NextPage")!, loop.ActiveScene.Find("/Canvas/Language")! };
+        Assert.DoesNotContain(DrawListBuilder.Build(loop).Items, item => arrows.Any(arrow => item.Source.SceneObject == arrow || item.Source.SceneObject.Parent == arrow));
+        Seconds(1f);
+        Assert.Equal("Chapter1", loop.ActiveScene.Name);
+    }
+
+    [Theory]
+    [InlineData("english", "Start this story over?", "Start over", "Not now")]
+    [InlineData("romanian", "Începi povestea de la capăt?", "De la capăt", "Nu acum")]
+    [InlineData("german", "Die Geschichte von vorn beginnen?", "Von vorn", "Nicht jetzt")]
+    [InlineData("french", "Recommencer l’histoire\u00a0?", "Recommencer", "Plus tard")]
+    public void TheStartOverQuestion_ShouldAskInWordsThatFitAndItsNoShouldLeaveTheStoryAlone(string language, string question, string yes, string no)
+    {
+        PlayerPrefsService.Instance.SetLanguage(language);
+        var checkpoint = CheckpointServiceProvider.Instance.GetService("Chapter1", "HospitalStory").Checkpoints.Values.First();
+        PlayerProgressServiceProvider.Instance.GetService("Chapter1", "HospitalStory").ReachCheckpoint(checkpoint);
+        Start("Chapter1");
+        Seconds(0.5f);
+
+        Tap("/ChapterPage/Canvas/Page/Story/ResetButton");
+        Seconds(0.5f);
+        const string card = "/ChapterPage/Canvas/Page/ResetPopUp/Card";
+        Assert.True(loop.ActiveScene.Find(card)!.ActiveInHierarchy);
+        Assert.Equal(question, Label(card + "/Question").Text);
+        Assert.Equal(yes, Label(card + "/Yes/Label").Text);
+        Assert.Equal(no, Label(card + "/No/Label").Text);
+        foreach (var part in new[] { "/Question", "/Warning", "/Yes/Label", "/No/Label" })
+        {
+            var label = Label(card + part);
+            Assert.NotEqual(string.Empty, label.Text);
+
+            // At 1280×720 and at 1920×1080 (pixels per canvas unit), where the glyphs' sizes round differently.
+            foreach (var scale in new[] { 2f / 3f, 1f })
+            {
+                var (layout, _) = label.LayoutAt(scale);
+                var box = label.RectTransform!.Rect;
+                Assert.True(layout.Width <= box.Width * scale && layout.BlockHeight <= box.Height * scale, $"'{label.Text}' does not fit its {box.Width}×{box.Height} box");
+                // Lines break between words only: a word cut in two does not fit either.
+                Assert.Equal(label.Text.Normalize(), string.Join(" ", layout.Lines.Select(line => line.Text.Trim())));
+            }
+        }
+
+        Tap(card + "/No");
+
+        Assert.False(loop.ActiveScene.Find(card)!.ActiveInHierarchy);
+        Assert.True(PlayerProgressServiceProvider.Instance.GetService("Chapter1", "HospitalStory").HasReached(checkpoint.Name));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheSequelLinkWithNoBrowser_ShouldShowItsAddressOnANoteThatStaysUntilTapped(bool openerFailsLater)
+    {
+        var launches = 0;
+        WithOpener(openerFailsLater, () => launches++, () =>
+        {
+            Start("BookNavigatorScene");
+            WaitForTheBook();
+            Book.GetComponent<AutoFlip>()!.StartRoutine(Book.GetComponent<AutoFlip>()!.GoToChapter(7));
+            WaitForTheBook();
+
+            Tap("/Canvas/BookRoot/Book/RightNext");
+            var note = WaitForTheNote();
+
+            Assert.Equal(1, launches);
+            Assert.Equal("Could not open the browser. The address is:", Label("/LinkNote/Shade/Card/Message").Text);
+            Assert.Equal("https://storyleaf.example.org/next", Label("/LinkNote/Shade/Card/Address").Text);
+            var items = DrawListBuilder.Build(loop).Items.ToList();
+            var card = loop.ActiveScene.Find("/LinkNote/Shade/Card")!;
+            Assert.True(items.FindLastIndex(item => item.Source.SceneObject == card) > items.FindLastIndex(item => item.Source.SceneObject.Path.StartsWith("/Canvas/", StringComparison.Ordinal)), "the note lies over everything");
+
+            // The book's keys wait while the note lies over it.
+            InputQueue.KeyDown(Keys.Left);
+            Seconds(0.05f);
+            InputQueue.KeyUp(Keys.Left);
+            Seconds(3f);
+            Assert.True(note.IsShown);
+            Assert.Equal(14, Book.currentPage);
+
+            // The tap closes the note and reaches nothing beneath it.
+            Tap("/LinkNote/Shade/Card");
+            Seconds(0.3f);
+            Assert.False(note.IsShown);
+            Assert.False(loop.ActiveScene.Find("/LinkNote/Shade")!.ActiveSelf);
+            Assert.Equal(1, launches);
+            Assert.Equal("BookNavigatorScene", loop.ActiveScene.Name);
+        });
+    }
+
+    [Fact]
+    public void TheSettingsLinkWithNoBrowser_ShouldSaySoInTheRoomAndEscShouldCloseTheNote()
+    {
+        PlayerPrefsService.Instance.SetLanguage("romanian");
+        WithOpener(false, () => { }, () =>
+        {
+            Start("HospitalWard");
+            Seconds(1f);
+            Tap("/RoomInterface/Canvas/Settings/Button");
+            Seconds(0.6f);
+            Tap("/RoomInterface/Canvas/Settings/Links");
+            var note = WaitForTheNote();
+            Assert.Equal("Browserul nu s-a putut deschide. Adresa este:", Label("/LinkNote/Shade/Card/Message").Text);
+            Assert.Equal("https://www.instagram.com/storyleafgame", Label("/LinkNote/Shade/Card/Address").Text);
+
+            InputQueue.KeyDown(Keys.Escape);
+            Seconds(0.05f);
+            InputQueue.KeyUp(Keys.Escape);
+            Seconds(0.3f);
+            Assert.False(note.IsShown);
+            Assert.False(loop.ActiveScene.Find("/LinkNote/Shade")!.ActiveSelf);
+        });
+    }
+
+    /// <summary>
+    /// Runs with no browser: an opener that cannot start at all, or a real one that starts and
+    /// then ends with an error (the system's "false"), as xdg-open does without a browser.
+    /// </summary>
+    private static void WithOpener(bool failsLater, Action launched, Action body)
+    {
+        var launcher = Browser.Launcher;
+        var opener = Browser.Opener;
+        Browser.ClearFailures();
+        Browser.Opener = "false";
+        Browser.Launcher = start =>
+        {
+            launched();
+            return failsLater && Browser.DefaultLauncher(start);
+        };
+        try
+        {
+            body();
+        }
+        finally
+        {
+            Browser.Launcher = launcher;
+            Browser.Opener = opener;
+            Browser.ClearFailures();
+        }
+    }
+
+    /// <summary>Runs frames, in real time too (a late failure comes from the opener's own process), until the note shows.</summary>
+    private LinkNote WaitForTheNote()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(8))
+        {
+            host!.Run(1);
+            if (loop.ActiveScene.Find("/LinkNote")?.GetComponent<LinkNote>() is { IsShown: true } note)
+            {
+                Seconds(0.3f);
+                return note;
+            }
+
+            Thread.Sleep(5);
+        }
+
+        throw new Xunit.Sdk.XunitException("the note never showed");
     }
 
     [Fact]

@@ -23,6 +23,10 @@ public sealed class SolvedStoryJSON
 {
     [JsonRequired]
     public string name = string.Empty;
+
+    /// <summary>The player started the solved story over and has not finished it again; left out when false.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public bool startedOver;
 }
 
 /// <summary>A story the player has finished.</summary>
@@ -39,6 +43,9 @@ public sealed class SolvedStory : IEquatable<SolvedStory>
 
     /// <summary>The chapter folder.</summary>
     public string ChapterName { get; }
+
+    /// <summary>Started over after it was solved, and not finished again since.</summary>
+    public bool StartedOver { get; set; }
 
     public bool Equals(SolvedStory? other) => other is not null && other.Name == Name && other.ChapterName == ChapterName;
 
@@ -78,6 +85,16 @@ public sealed class ChapterProgressRepository : ProgressRepository<ChapterProgre
         WriteToFile();
     }
 
+    /// <summary>Marks a solved story as played again from the start (or finished again); nothing for a story not solved.</summary>
+    public void SetStartedOver(string chapterName, string storyName, bool startedOver)
+    {
+        if (data.TryGetValue(chapterName, out var stories) && stories.TryGetValue(storyName, out var story) && story.StartedOver != startedOver)
+        {
+            story.StartedOver = startedOver;
+            WriteToFile();
+        }
+    }
+
     public override void LoadData()
     {
         data.Clear();
@@ -86,7 +103,7 @@ public sealed class ChapterProgressRepository : ProgressRepository<ChapterProgre
             var stories = new OrderedDictionary<string, SolvedStory>();
             foreach (var story in chapter.solvedStories)
             {
-                stories[story.name] = new SolvedStory(story.name, chapter.name);
+                stories[story.name] = new SolvedStory(story.name, chapter.name) { StartedOver = story.startedOver };
             }
 
             data[chapter.name] = stories;
@@ -98,7 +115,7 @@ public sealed class ChapterProgressRepository : ProgressRepository<ChapterProgre
         reachedChapters = data.Select(chapter => new ChapterJSON
         {
             name = chapter.Key,
-            solvedStories = chapter.Value.Keys.Select(story => new SolvedStoryJSON { name = story }).ToList(),
+            solvedStories = chapter.Value.Values.Select(story => new SolvedStoryJSON { name = story.Name, startedOver = story.StartedOver }).ToList(),
         }).ToList(),
     };
 
@@ -186,6 +203,10 @@ public sealed class ChapterProgressService
         {
             repository.AddSolvedStory(new SolvedStory(storyName, chapterName));
         }
+        else
+        {
+            repository.SetStartedOver(chapterName, storyName, false);
+        }
 
         SolvedStoriesChanged?.Invoke(this, EventArgs.Empty);
         StoryAnalytics.Instance.FinishStory(storyName);
@@ -233,9 +254,27 @@ public sealed class ChapterProgressService
     public float GetReachedCheckpointCount(string chapter, string story) =>
         GetCheckpointCount(chapter, story) - GetUnreachedCheckpoints(chapter, story).Count;
 
-    /// <summary>1 − unreached ÷ total, from 0 to 1; 1 for a story without checkpoints.</summary>
+    /// <summary>
+    /// A solved story stays solved when the player starts it over (so the chapters after it stay
+    /// open); from then until it is finished again its progress counts as that of a new play.
+    /// </summary>
+    public void StartOver(string chapterName, string storyName) => repository.SetStartedOver(chapterName, storyName, true);
+
+    /// <summary>Whether the story is solved and not being played again from the start.</summary>
+    public bool IsFinished(string chapter, string story) =>
+        SolvedStories.TryGetValue(chapter, out var stories) && stories.TryGetValue(story, out var solved) && !solved.StartedOver;
+
+    /// <summary>
+    /// 1 for a finished story, whatever its checkpoints say (the ending does not need every side
+    /// step); otherwise 1 − unreached ÷ total, from 0 to 1; 1 for a story without checkpoints.
+    /// </summary>
     public float StoryCompletionProgress(string chapter, string story)
     {
+        if (IsFinished(chapter, story))
+        {
+            return 1f;
+        }
+
         var total = GetCheckpointCount(chapter, story);
         if (total == 0f)
         {

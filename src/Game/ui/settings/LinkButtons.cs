@@ -1,4 +1,3 @@
-using Storyleaf.Engine.Platform;
 using Storyleaf.Engine.Scenes;
 
 /// <summary>The settings menu's buttons to the maker's pages; bound to link buttons.</summary>
@@ -8,11 +7,11 @@ public sealed class SocialMediaBehaviour : Component
     public const string YoutubeUrl = "https://www.youtube.com/@storyleafgame";
     public const string InstagramUrl = "https://www.instagram.com/storyleafgame";
 
-    public void OpenFacebook() => Browser.OpenUrl(FacebookUrl);
+    public void OpenFacebook() => LinkNote.Open(FacebookUrl);
 
-    public void OpenYoutube() => Browser.OpenUrl(YoutubeUrl);
+    public void OpenYoutube() => LinkNote.Open(YoutubeUrl);
 
-    public void OpenInstagram() => Browser.OpenUrl(InstagramUrl);
+    public void OpenInstagram() => LinkNote.Open(InstagramUrl);
 }
 
 /// <summary>The credit button of the sound-effects library the game uses.</summary>
@@ -20,5 +19,5 @@ public sealed class ZapsplatButtonBehaviour : Component
 {
     public const string ZapsplatUrl = "https://www.zapsplat.com";
 
-    public void LaunchZapsplat() => Browser.OpenUrl(ZapsplatUrl);
+    public void LaunchZapsplat() => LinkNote.Open(ZapsplatUrl);
 }
