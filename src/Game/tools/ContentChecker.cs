@@ -84,6 +84,9 @@ public sealed class ContentChecker
     private readonly List<ContentProblem> notes = new();
     private readonly List<StoryFacts> stories = new();
     private readonly HashSet<string> globalTexts = new(StringComparer.Ordinal);
+
+    /// <summary>Each text key's longest text among the languages, for reading times.</summary>
+    private readonly Dictionary<string, int> longestText = new(StringComparer.Ordinal);
     private bool globalTextsUnreadable;
     private readonly Dictionary<string, List<StoryFacts>> storiesOfScene = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AnimatorController?> animators = new(StringComparer.Ordinal);
@@ -306,6 +309,10 @@ public sealed class ContentChecker
                 else if (value.Kind != JsonValueKind.String || string.IsNullOrWhiteSpace(value.Text))
                 {
                     Problem(file, value.Line, $"the text '{key}' has an empty {language} text");
+                }
+                else
+                {
+                    longestText[key] = Math.Max(longestText.GetValueOrDefault(key), value.Text!.Length);
                 }
             }
         }
@@ -844,9 +851,41 @@ public sealed class ContentChecker
             {
                 CheckAnimation(sceneObject, file, lines);
                 CheckPuzzleSuccessCue(sceneObject, file, lines);
+                CheckReadingTime(sceneObject, file, lines);
             }
         }
     }
+
+    /// <summary>
+    /// A story text stays long enough to be read in its longest language: about 2 s and 1 s
+    /// for every 15 characters. A shorter time is a note, not a problem: the scene may know better.
+    /// </summary>
+    private void CheckReadingTime(SceneObject sceneObject, string file, SceneLines lines)
+    {
+        foreach (var component in sceneObject.Components)
+        {
+            var (key, seconds) = component switch
+            {
+                StoryTextBehaviour text => (text.key, text.textWaitingTime),
+                StaticStoryText text => (text.key, text.textWaitingTime),
+                _ => (string.Empty, 0f),
+            };
+            if (key.Length == 0 || !longestText.TryGetValue(key, out var length))
+            {
+                continue;
+            }
+
+            var needed = ReadingSeconds(length);
+            if (seconds + 0.01f < needed)
+            {
+                notes.Add(new ContentProblem(file, lines.LineOf(sceneObject, component.GetType()),
+                    $"{component.GetType().Name} shows '{key}' ({length} characters) for {seconds:0.##} s; it needs about {needed:0.#} s to be read"));
+            }
+        }
+    }
+
+    /// <summary>Seconds a text of that many characters should stay once typed.</summary>
+    public static float ReadingSeconds(int characters) => 2f + (characters / 15f);
 
     private void CheckReferences(Component component, string file, SceneLines lines, List<StoryFacts>? context)
     {

@@ -147,20 +147,26 @@ public sealed class StoryTextTests : IDisposable
     }
 
     [Fact]
-    public void AStoryText_ShouldNotBeTappableWhileItsTextRuns()
+    public void AStoryText_ShouldNotRestartWhileItsTextRuns_ButKeepTakingPresses()
     {
         AddPanel();
         var (bed, sound) = StoryText(Bed, "Bed");
         Frames(1);
 
         Tap(Bed);
-        Assert.False(bed.GetComponent<Collider2D>()!.Enabled);
+        Frames(5);
+        var typed = label.Text;
+        Tap(Bed);
+
+        // The same text goes on; the object still takes presses (an item used on it, say).
+        Assert.True(bed.GetComponent<Collider2D>()!.Enabled);
+        Assert.StartsWith(typed, label.Text);
+        Assert.Equal(2, sound.PlayCount);
         Until(() => !panel.ActiveSelf);
 
-        Assert.True(bed.GetComponent<Collider2D>()!.Enabled);
         Tap(Bed);
         Assert.True(panel.ActiveSelf);
-        Assert.Equal(2, sound.PlayCount);
+        Assert.Equal(3, sound.PlayCount);
     }
 
     [Fact]

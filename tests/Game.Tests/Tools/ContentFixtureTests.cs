@@ -308,6 +308,29 @@ public sealed class ContentFixtureTests : IDisposable
         Assert.Contains("NamingProbe.checkpointName names the checkpoint 'NotAName'", problem.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(2f, true)]
+    [InlineData(5.9f, true)]
+    [InlineData(6f, false)]
+    public void AStoryTextShownTooShortlyForItsLongestLanguage_ShouldGetANote(float seconds, bool noted)
+    {
+        // 60 characters in German: about 2 s and 4 s more to read.
+        var german = new string('ä', 60);
+        var report = Check(
+            Global, TextFile(Text("Sign", $"\"english\": \"Short.\", \"romanian\": \"b\", \"german\": \"{german}\", \"french\": \"d\"")),
+            "Prefabs/Sign.yaml",
+            $"name: Sign\ncomponents:\n  - {{ type: StoryTextBehaviour, key: Sign, textWaitingTime: {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} }}  # here\n");
+
+        Assert.True(report.Ok, string.Join(Environment.NewLine, report.Problems));
+        var notes = report.Notes.Where(n => n.File == "Prefabs/Sign.yaml").ToList();
+        Assert.Equal(noted, notes.Count == 1);
+        if (noted)
+        {
+            Assert.Equal(Here("Prefabs/Sign.yaml"), notes[0].Line);
+            Assert.Contains("'Sign' (60 characters)", notes[0].Message);
+        }
+    }
+
     [Fact]
     public void APrefabValueOfAnotherStory_ShouldBeFoundAtTheInstanceInThisStorysScene()
     {

@@ -3,14 +3,15 @@ using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.Languages;
 using Storyleaf.Engine.Input;
 using Storyleaf.Engine.Logging;
-using Storyleaf.Engine.Physics;
 using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.UI;
 
 /// <summary>
 /// A tappable scene object that types its text into the story panel, which then closes by
 /// itself. Only one text is shown at a time; a tap while the panel is open plays the sound
-/// and is otherwise lost.
+/// and is otherwise lost. The object's collider stays on while its text shows: texts stay
+/// long enough to be read, and meanwhile the object must still take an item used on it
+/// (and a press must not fall through to whatever lies behind it).
 /// </summary>
 public sealed class StoryTextBehaviour : Component, IMouseUpAsButtonHandler
 {
@@ -54,7 +55,6 @@ public sealed class StoryTextBehaviour : Component, IMouseUpAsButtonHandler
             return;
         }
 
-        SetColliderEnabled(false);
         showing = true;
         StartRoutine(ShowText());
     }
@@ -67,7 +67,6 @@ public sealed class StoryTextBehaviour : Component, IMouseUpAsButtonHandler
         }
 
         yield return panel.Type(text, charWaitingTime, textWaitingTime);
-        SetColliderEnabled(true);
         showing = false;
     }
 
@@ -96,16 +95,6 @@ public sealed class StoryTextBehaviour : Component, IMouseUpAsButtonHandler
         showing = false;
         StopAllRoutines();
         panel?.Hide();
-        SetColliderEnabled(true);
-    }
-
-    private void SetColliderEnabled(bool value)
-    {
-        var collider = GetComponent<Collider2D>();
-        if (collider != null)
-        {
-            collider.Enabled = value;
-        }
     }
 }
 
