@@ -73,6 +73,15 @@ public sealed class RoomAnswersTests : IDisposable
     }
 
     [Fact]
+    public void TheScrewdriverAnywhereOnTheGrill_ShouldTakeOutAScrewWithoutAnAnswer()
+    {
+        Play(TakeTheScrewdriver + "- tap: /RoomInterface/Canvas/Arrows/Right\n  scene: Corridor\n- select: Screwdriver\n- tap: [4.9, -2.1]\n  expect: ScrewTopRight\n- select: Screwdriver\n- tap: [4.7, -2.5]\n  expect: ScrewBottomLeft\n- wait: 0.3\n");
+
+        Assert.Empty(Answer.Said);
+        Assert.False(GameLoop.Current!.ActiveScene.Find("/RoomInterface/Canvas/StoryPanel/Panel")!.ActiveSelf);
+    }
+
+    [Fact]
     public void TwoWrongUsesInARow_ShouldNotSayTheSameLineTwice()
     {
         Play(TakeTheScrewdriver + "- tap: /Mara/SadMara/MaraTextHolder/MaraText\n- wait: 0.3\n- tap: /BedsideTable\n- wait: 0.3\n- tap: /Mara/SadMara/MaraTextHolder/MaraText\n- wait: 0.3\n");

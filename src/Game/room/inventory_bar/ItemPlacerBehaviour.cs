@@ -35,6 +35,8 @@ public sealed class ItemPlacerBehaviour : Component, IMouseDownHandler, ITakesIt
 
     public InventoryService? inventory;
 
+    public bool Accepts(string itemName) => itemNames.Contains(itemName, StringComparer.Ordinal);
+
     public void OnMouseDown()
     {
         var index = GetIndex();

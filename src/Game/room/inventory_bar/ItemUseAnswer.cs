@@ -17,6 +17,8 @@ using Storyleaf.Engine.UI;
 /// </summary>
 public interface ITakesItems
 {
+    /// <summary>Whether an item of that name does something here.</summary>
+    bool Accepts(string itemName);
 }
 
 /// <summary>Counts item uses that took the selected item, so the room can tell a press that did nothing.</summary>

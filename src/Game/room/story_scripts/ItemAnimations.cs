@@ -17,6 +17,8 @@ public abstract class ItemAnimationScript : TappableStoryScript, ITakesItems
     /// <summary>The item that starts the animation.</summary>
     protected abstract string ItemName { get; }
 
+    public bool Accepts(string itemName) => string.Equals(ItemName, itemName, StringComparison.Ordinal);
+
     protected abstract string Trigger { get; }
 
     protected override void Start()

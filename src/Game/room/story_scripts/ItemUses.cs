@@ -1,4 +1,5 @@
 using Assets.Scripts.GameController.Checkpoints;
+using Storyleaf.Engine.Scenes;
 
 /// <summary>
 /// The player uses an item on the object and the effect is immediate: no animation to wait for.
@@ -34,20 +35,64 @@ public abstract class ItemUseScript : TappableStoryScript, ITakesItems
 }
 
 /// <summary>
-/// A larger surface (a table) that holds the places of several items: a press on it with one of
-/// those items selected is a press on that item's place, so the player need not find the spot.
+/// A larger picture (a table, a teddy, a grill) that holds the places of items: a press on it with
+/// one of those items selected is a press on that item's place, the nearest one when several
+/// take it, so the player need not find the spot. The places are the objects in
+/// <see cref="places"/>, or this object's children when none are named. An item used this way
+/// puts away the picture's own description: the player was not asking to read.
 /// </summary>
-public sealed class ItemUseRelay : StoryScript, Storyleaf.Engine.Input.IMouseDownHandler, ITakesItems
+public sealed class ItemUseRelay : StoryScript, Storyleaf.Engine.Input.IMouseDownHandler, Storyleaf.Engine.Input.IMouseUpAsButtonHandler, ITakesItems
 {
+    public List<SceneObject> places = new();
+
+    private Component? target;
+    private int tallyAtPress;
+
+    public bool Accepts(string itemName) => Place(itemName) != null;
+
     public void OnMouseDown()
     {
+        target = null;
         if (Inventory?.SelectedItem?.ItemDefinition.Name is not { } selected)
         {
             return;
         }
 
-        var place = SceneObject.GetComponentsInChildren<ItemUseScript>().FirstOrDefault(p => p.IsActiveAndEnabled && p.Accepts(selected));
-        place?.OnMouseDown();
+        tallyAtPress = ItemUseTally.Taken;
+        target = Place(selected);
+        (target as Storyleaf.Engine.Input.IMouseDownHandler)?.OnMouseDown();
+    }
+
+    public void OnMouseUpAsButton()
+    {
+        var relayed = target;
+        target = null;
+        if (relayed == null)
+        {
+            return;
+        }
+
+        (relayed as Storyleaf.Engine.Input.IMouseUpAsButtonHandler)?.OnMouseUpAsButton();
+        if (ItemUseTally.Taken != tallyAtPress)
+        {
+            foreach (var text in SceneObject.GetComponents<StoryTextBehaviour>().Where(t => t.IsShowing))
+            {
+                text.Enabled = false;
+                text.Enabled = true;
+            }
+        }
+    }
+
+    private Component? Place(string itemName)
+    {
+        var candidates = places.Count > 0
+            ? places.Where(p => !p.IsDestroyed).SelectMany(p => p.GetComponentsInChildren<Component>())
+            : SceneObject.Children.SelectMany(c => c.GetComponentsInChildren<Component>());
+        var pointer = Storyleaf.Engine.Input.Pointer.WorldPosition;
+        return candidates
+            .Where(c => c is ITakesItems and not ItemUseRelay && c.IsActiveAndEnabled && ((ITakesItems)c).Accepts(itemName))
+            .OrderBy(c => Microsoft.Xna.Framework.Vector2.Distance(new Microsoft.Xna.Framework.Vector2(c.Transform.Position.X, c.Transform.Position.Y), pointer))
+            .FirstOrDefault();
     }
 }
 

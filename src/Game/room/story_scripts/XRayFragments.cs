@@ -29,6 +29,8 @@ public sealed class FragmentXRayDropBehaviour : TappableStoryScript, ITakesItems
 
     protected override PlayerAction ActsOn => PlayerAction.Press;
 
+    public bool Accepts(string itemName) => itemNames.Contains(itemName, StringComparer.Ordinal);
+
     protected override void Start()
     {
         base.Start();
