@@ -179,12 +179,7 @@ public sealed class WindowTests : IDisposable
     public void TheStorysEnd_ShouldSayWhatComesNextAndCelebrateBeforeTheChapterPage()
     {
         // Everything done but the last tap: the fragment has risen out of Quacky's X-ray.
-        var checkpoints = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content/Data/Chapter1/HospitalStory/checkpoints.json")));
-        var reached = checkpoints.RootElement.GetProperty("checkpoints").EnumerateArray()
-            .Select(c => c.GetProperty("name").GetString()!).Where(n => n != "FinalFragmentPickUp")
-            .Select(n => new { name = n });
-        Directory.CreateDirectory(Path.Combine(game.DataDir, "Chapter1/HospitalStory"));
-        File.WriteAllText(Path.Combine(game.DataDir, "Chapter1/HospitalStory/player_progress.json"), System.Text.Json.JsonSerializer.Serialize(new { reached }));
+        WriteProgressUpTo("FinalFragmentPickUp");
         var environment = StartIn("HospitalXRay");
         Thread.Sleep(2500);
         var before = Screenshot(environment);
@@ -212,6 +207,51 @@ public sealed class WindowTests : IDisposable
         }
 
         Assert.True(GameProcess.Brightness(page, 300, 500, 600, 150) >= 200, $"the chapter page should follow the celebration\n{game.Output}");
+    }
+
+    [Fact]
+    public void TheXRayCorner_ShouldDropUnderItsGapAndBeDraggedInWithARealMouse_LeavingTheFragmentWholeToTap()
+    {
+        // Everything done but the corner and the fragment; the corner is in the bag.
+        WriteProgressUpTo("XRayCornerOnBoard", "FinalFragmentPickUp");
+        File.WriteAllText(Path.Combine(game.DataDir, "Chapter1/HospitalStory/inventory.json"), "{ \"owned\": [ { \"name\": \"XRayCorner\", \"position\": 0 } ] }");
+        var environment = StartIn("HospitalXRay");
+        Thread.Sleep(2500);
+        var storage = Path.Combine(game.DataDir, "Chapter1/HospitalStory/environment_storage.json");
+
+        // Select the corner, use it on the lit board: it lands just below its gap, on the board.
+        RealClick(environment, 1200, 190);
+        Thread.Sleep(500);
+        RealClick(environment, 560, 250);
+        Thread.Sleep(3000);
+
+        // Pull it up into the gap at the board's top right.
+        GameProcess.Run("xdotool", new[] { "mousemove", "700", "290", "mousedown", "1" }, environment);
+        foreach (var y in new[] { 270, 250, 230, 210, 195, 188 })
+        {
+            GameProcess.Run("xdotool", new[] { "mousemove", "690", y.ToString(System.Globalization.CultureInfo.InvariantCulture) }, environment);
+            Thread.Sleep(80);
+        }
+
+        GameProcess.Run("xdotool", new[] { "mouseup", "1" }, environment);
+        Assert.True(GameProcess.WaitFor(() => File.Exists(storage) && File.ReadAllText(storage).Contains("\"Placed\""), TimeSpan.FromSeconds(5)), $"the corner did not snap into its gap\n{game.Output}");
+
+        // The fragment's lower half, where the corner lay before, now takes the tap.
+        Thread.Sleep(1000);
+        RealClick(environment, 600, 305);
+        var progress = Path.Combine(game.DataDir, "chapter_progress.json");
+        Assert.True(GameProcess.WaitFor(() => File.Exists(progress) && File.ReadAllText(progress).Contains("HospitalStory"), TimeSpan.FromSeconds(8)), $"a tap on the fragment's lower half did not reach it\n{game.Output}");
+    }
+
+    /// <summary>Stores every hospital checkpoint reached except the ones named.</summary>
+    private void WriteProgressUpTo(params string[] notYet)
+    {
+        using var checkpoints = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content/Data/Chapter1/HospitalStory/checkpoints.json")));
+        var reached = checkpoints.RootElement.GetProperty("checkpoints").EnumerateArray()
+            .Select(c => c.GetProperty("name").GetString()!).Where(n => !notYet.Contains(n))
+            .Select(n => new { name = n }).ToList();
+        Directory.CreateDirectory(Path.Combine(game.DataDir, "Chapter1/HospitalStory"));
+        File.WriteAllText(Path.Combine(game.DataDir, "Chapter1/HospitalStory/player_progress.json"), System.Text.Json.JsonSerializer.Serialize(new { reached }));
     }
 
     private IDictionary<string, string> StartBook() => StartIn("BookNavigatorScene");
