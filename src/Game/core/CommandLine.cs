@@ -134,6 +134,13 @@ public sealed class CommandLine
 
         i++;
         value = args[i];
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            // "--data-dir $UNSET" in a script: refuse it rather than guess a folder.
+            error = $"The option '{args[i - 1]}' needs a value, not an empty one.";
+            return false;
+        }
+
         error = string.Empty;
         return true;
     }

@@ -30,4 +30,16 @@ public sealed class CommandLineTests
         Assert.Null(CommandLine.Parse(line.Split(' '), out var error));
         Assert.Contains(reason, error, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", "  ")]
+    [InlineData("--step-shots", "")]
+    [InlineData("--walkthrough", "")]
+    [InlineData("--lang", "")]
+    public void AnEmptyValue_ShouldBeRefusedWithAReason(string option, string value)
+    {
+        Assert.Null(CommandLine.Parse(new[] { option, value }, out var error));
+        Assert.Equal($"The option '{option}' needs a value, not an empty one.", error);
+    }
 }
