@@ -133,6 +133,13 @@ public sealed record HostSettings
         }
 
         i++;
+        if (string.IsNullOrWhiteSpace(args[i]))
+        {
+            // An empty file or scene name is a slip in a script, never something to act on.
+            errors.Add($"{option} needs a value, not an empty one.");
+            return null;
+        }
+
         return args[i];
     }
 }

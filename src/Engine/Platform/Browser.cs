@@ -9,7 +9,8 @@ namespace Storyleaf.Engine.Platform;
 /// and the address is passed as a single argument to the system's opener, never through a
 /// shell, so no address can run a command. An opener that cannot be started makes
 /// <see cref="OpenUrl"/> answer false; one that starts but soon gives up (no browser behind it)
-/// is reported later, through <see cref="TryTakeFailure"/>.
+/// is reported later, through <see cref="TryTakeFailure"/>. The same address asked for again
+/// within <see cref="RepeatWindow"/> is not opened a second time.
 /// </summary>
 public static class Browser
 {
@@ -18,8 +19,31 @@ public static class Browser
 
     private static readonly ConcurrentQueue<string> Failures = new();
 
-    /// <summary>Starts the opener; replaceable so tests can see what would be opened.</summary>
-    public static Func<ProcessStartInfo, bool> Launcher { get; set; } = DefaultLauncher;
+    /// <summary>How long a second open of the same address is ignored: an eager double click opens one page.</summary>
+    public static readonly TimeSpan RepeatWindow = TimeSpan.FromSeconds(2);
+
+    private static readonly Dictionary<string, TimeSpan> RecentOpens = new(StringComparer.Ordinal);
+    private static Func<ProcessStartInfo, bool> launcher = DefaultLauncher;
+
+    /// <summary>
+    /// Starts the opener; replaceable so tests can see what would be opened. A new launcher
+    /// starts with no recent opens.
+    /// </summary>
+    public static Func<ProcessStartInfo, bool> Launcher
+    {
+        get => launcher;
+        set
+        {
+            launcher = value;
+            lock (RecentOpens)
+            {
+                RecentOpens.Clear();
+            }
+        }
+    }
+
+    /// <summary>The time that <see cref="RepeatWindow"/> is measured on; replaceable for tests.</summary>
+    public static Func<TimeSpan> Clock { get; set; } = () => TimeSpan.FromTicks(Stopwatch.GetTimestamp() * TimeSpan.TicksPerSecond / Stopwatch.Frequency);
 
     /// <summary>The program that opens addresses outside Windows.</summary>
     public static string Opener { get; set; } = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
@@ -54,7 +78,27 @@ public static class Browser
             start.ArgumentList.Add(address);
         }
 
-        return Launcher(start);
+        var now = Clock();
+        lock (RecentOpens)
+        {
+            if (RecentOpens.TryGetValue(address, out var opened) && now - opened < RepeatWindow)
+            {
+                // Already on its way: the page opens once, and the click still counts as taken.
+                return true;
+            }
+        }
+
+        if (!Launcher(start))
+        {
+            return false;
+        }
+
+        lock (RecentOpens)
+        {
+            RecentOpens[address] = now;
+        }
+
+        return true;
     }
 
     /// <summary>An address whose opener started but then failed, oldest first; false when there is none.</summary>

@@ -66,19 +66,31 @@ public sealed class FilePreferencesStore : IPreferencesStore
     private void Load()
     {
         values.Clear();
-        if (!File.Exists(FilePath))
+        var state = StoredFile.ReadText(FilePath, out var text, out var lossy, out var problem);
+        switch (state)
         {
-            return;
+            case StoredFileState.Missing:
+                return;
+            case StoredFileState.Read:
+                break;
+            case StoredFileState.Directory:
+                Log.Error($"Could not read '{FilePath}': {problem}. Starting with empty preferences.");
+                return;
+            default:
+                Log.Error($"Could not read '{FilePath}': {problem}. Starting with empty preferences.");
+                JsonFile.MoveAside(FilePath);
+                return;
         }
 
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            using var document = JsonDocument.Parse(text, StoredFile.DocumentOptions);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("the file does not hold an object");
             }
 
+            var skipped = false;
             foreach (var property in document.RootElement.EnumerateObject())
             {
                 if (property.Value.ValueKind == JsonValueKind.String)
@@ -87,11 +99,22 @@ public sealed class FilePreferencesStore : IPreferencesStore
                 }
                 else
                 {
-                    Log.Warning($"Skipped the preference '{property.Name}' of '{FilePath}': its value is not a string.");
+                    skipped = true;
+                    Log.Warning($"Skipped the preference '{property.Name}' of '{FilePath}': its value is not a string; {StoredFile.KeptNote(FilePath)}.");
                 }
             }
+
+            if (lossy)
+            {
+                Log.Warning($"Some bytes of '{FilePath}' are not text and read as '\ufffd'; {StoredFile.KeptNote(FilePath)}.");
+            }
+
+            if (skipped || lossy)
+            {
+                StoredFile.KeepBeforeNextWrite(FilePath);
+            }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             Log.Error($"The file '{FilePath}' is damaged ({e.Message}). Starting with empty preferences.");
             values.Clear();

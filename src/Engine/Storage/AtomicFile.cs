@@ -23,12 +23,20 @@ public static class AtomicFile
                 Directory.CreateDirectory(folder);
             }
 
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A leftover of a killed run is removed, and the temporary file is always made new:
+            // an existing one (or a link planted in its place) is never written through.
+            if (File.Exists(temporary) || new FileInfo(temporary).LinkTarget != null)
+            {
+                File.Delete(temporary);
+            }
+
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
 
+            StoredFile.KeepIfPending(path);
             File.Move(temporary, path, overwrite: true);
             return true;
         }

@@ -33,29 +33,41 @@ public static class JsonFile
     /// <summary>
     /// The record stored at the path; a new, empty record when the file does not exist. A file
     /// that cannot be read or parsed is logged, moved aside as NAME.corrupt-TIMESTAMP, and
-    /// reads as empty.
+    /// reads as empty. When entries had to be skipped, the file is kept as it was before the
+    /// next write replaces it.
     /// </summary>
     public static T Read<T>(string path) where T : class, new()
     {
-        if (!File.Exists(path))
+        var state = StoredFile.ReadText(path, out var text, out var lossy, out var problem);
+        switch (state)
         {
-            return new T();
+            case StoredFileState.Missing:
+                return new T();
+            case StoredFileState.Directory:
+                // Nothing is moved: a folder is someone's doing, and writes will say they fail.
+                Log.Error($"Could not read '{path}': {problem}. Starting with empty data.");
+                return new T();
+            case StoredFileState.Read:
+                break;
+            default:
+                Log.Error($"Could not read '{path}': {problem}. Starting with empty data.");
+                MoveAside(path);
+                return new T();
         }
 
-        string text;
-        try
+        var skipped = new SkipCount(path, stored: true);
+        if (TryParse<T>(text, skipped, out var record, out problem))
         {
-            text = Encoding.UTF8.GetString(File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Could not read '{path}': {e.Message}. Starting with empty data.");
-            MoveAside(path);
-            return new T();
-        }
+            if (lossy)
+            {
+                Log.Warning($"Some bytes of '{path}' are not text and read as '\ufffd'; {StoredFile.KeptNote(path)}.");
+            }
 
-        if (TryParse<T>(text, path, out var record, out var problem))
-        {
+            if (lossy || skipped.Count > 0)
+            {
+                StoredFile.KeepBeforeNextWrite(path);
+            }
+
             return record;
         }
 
@@ -68,7 +80,10 @@ public static class JsonFile
     /// Parses content text (a built-in resource, never moved aside). Returns false with the
     /// reason when the text as a whole is not a record of this kind.
     /// </summary>
-    public static bool TryParse<T>(string text, string sourceName, out T record, out string problem) where T : class, new()
+    public static bool TryParse<T>(string text, string sourceName, out T record, out string problem) where T : class, new() =>
+        TryParse(text, new SkipCount(sourceName, stored: false), out record, out problem);
+
+    private static bool TryParse<T>(string text, SkipCount skipped, out T record, out string problem) where T : class, new()
     {
         try
         {
@@ -76,10 +91,15 @@ public static class JsonFile
             {
                 IncludeFields = true,
                 RespectNullableAnnotations = true,
-                AllowTrailingCommas = true,
-                ReadCommentHandling = JsonCommentHandling.Skip,
-                Converters = { new SkippingListConverterFactory(sourceName) },
+                AllowTrailingCommas = StoredFile.DocumentOptions.AllowTrailingCommas,
+                ReadCommentHandling = StoredFile.DocumentOptions.CommentHandling,
+                Converters = { new SkippingListConverterFactory(skipped) },
             };
+            if (text.Length > 0 && text[0] == '\ufeff')
+            {
+                text = text[1..];
+            }
+
             record = JsonSerializer.Deserialize<T>(text, options) ?? throw new JsonException("the file holds null");
             problem = string.Empty;
             return true;
@@ -95,12 +115,7 @@ public static class JsonFile
     /// <summary>Renames a damaged file so that it is kept for inspection but no longer read.</summary>
     public static string? MoveAside(string path)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = $"{path}.corrupt-{stamp}";
-        for (var n = 1; File.Exists(target); n++)
-        {
-            target = $"{path}.corrupt-{stamp}-{n}";
-        }
+        var target = StoredFile.CorruptName(path);
 
         try
         {
@@ -140,9 +155,9 @@ public static class JsonFile
     /// <summary>Reads lists element by element and drops the elements that do not fit.</summary>
     private sealed class SkippingListConverterFactory : JsonConverterFactory
     {
-        private readonly string sourceName;
+        private readonly SkipCount skipped;
 
-        public SkippingListConverterFactory(string sourceName) => this.sourceName = sourceName;
+        public SkippingListConverterFactory(SkipCount skipped) => this.skipped = skipped;
 
         public override bool CanConvert(Type typeToConvert) =>
             typeToConvert.IsGenericType && typeToConvert.GetGenericTypeDefinition() == typeof(List<>);
@@ -150,15 +165,15 @@ public static class JsonFile
         public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options)
         {
             var converterType = typeof(SkippingListConverter<>).MakeGenericType(typeToConvert.GetGenericArguments()[0]);
-            return (JsonConverter)Activator.CreateInstance(converterType, sourceName)!;
+            return (JsonConverter)Activator.CreateInstance(converterType, skipped)!;
         }
     }
 
     private sealed class SkippingListConverter<TItem> : JsonConverter<List<TItem>>
     {
-        private readonly string sourceName;
+        private readonly SkipCount skipped;
 
-        public SkippingListConverter(string sourceName) => this.sourceName = sourceName;
+        public SkippingListConverter(SkipCount skipped) => this.skipped = skipped;
 
         public override List<TItem> Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
@@ -185,7 +200,10 @@ public static class JsonFile
                 }
                 catch (JsonException e)
                 {
-                    Log.Warning($"Skipped entry {index} of '{sourceName}': {e.Message}");
+                    skipped.Count++;
+                    Log.Warning(skipped.Stored
+                        ? $"Skipped entry {index} of '{skipped.SourceName}': {e.Message}; {StoredFile.KeptNote(skipped.SourceName)}."
+                        : $"Skipped entry {index} of '{skipped.SourceName}': {e.Message}");
                 }
 
                 index++;
@@ -196,5 +214,21 @@ public static class JsonFile
 
         public override void Write(Utf8JsonWriter writer, List<TItem> value, JsonSerializerOptions options) =>
             throw new NotSupportedException("Lists are written by the default converter.");
+    }
+
+    /// <summary>How many entries one read skipped, and whether they came from a stored file.</summary>
+    private sealed class SkipCount
+    {
+        public SkipCount(string sourceName, bool stored)
+        {
+            SourceName = sourceName;
+            Stored = stored;
+        }
+
+        public string SourceName { get; }
+
+        public bool Stored { get; }
+
+        public int Count { get; set; }
     }
 }

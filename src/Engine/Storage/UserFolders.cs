@@ -27,6 +27,46 @@ public static class UserFolders
         configPath = dataPath;
     }
 
+    /// <summary>
+    /// Why the game cannot keep its files in the folder (it cannot be made, or nothing can be
+    /// written in it); null when it can. A missing folder is made, as the game would anyway.
+    /// </summary>
+    public static string? WhyUnusable(string? folder)
+    {
+        if (string.IsNullOrWhiteSpace(folder))
+        {
+            return "no folder was named";
+        }
+
+        try
+        {
+            var full = Path.GetFullPath(folder);
+            if (File.Exists(full))
+            {
+                return "it is a file, not a folder";
+            }
+
+            Directory.CreateDirectory(full);
+            // Permissions alone do not tell (the superuser ignores them, /proc refuses anyone):
+            // only writing a file does.
+            var probe = Path.Combine(full, $".storyleaf-write-test-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            using (var stream = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+                stream.WriteByte(0);
+                stream.Flush(flushToDisk: false);
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"nothing can be written there ({e.Message})";
+        }
+    }
+
+    /// <summary>The folder the player named with the option or, without it, the variable; null when neither.</summary>
+    public static string? NamedFolder(string? option, Func<string, string?> env) => option ?? env(DataDirVariable);
+
     /// <summary>A file path under the data folder; the relative path uses "/" between parts.</summary>
     public static string DataFile(string relativePath) =>
         Path.Combine(DataPath, relativePath.Replace('/', Path.DirectorySeparatorChar));

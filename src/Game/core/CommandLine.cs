@@ -18,6 +18,7 @@ public sealed class CommandLine
           --walkthrough STORY|all
                            play a story's walkthrough (or every story's) from no
                            progress, headless, and quit; add --windowed to watch it
+                           (in its own folder, or in the --data-dir one)
           --step-shots DIR with --walkthrough --windowed: save the screen before
                            each step into DIR (STORY-NNN-SCENE.png)
           --help           show this text
@@ -134,6 +135,13 @@ public sealed class CommandLine
 
         i++;
         value = args[i];
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            // "--data-dir $UNSET" in a script: refuse it rather than guess a folder.
+            error = $"The option '{args[i - 1]}' needs a value, not an empty one.";
+            return false;
+        }
+
         error = string.Empty;
         return true;
     }

@@ -44,9 +44,17 @@ public static class GameProgram
             return ContentChecker.RunCommandLine(Console.Out);
         }
 
+        // A folder the player named must work: quietly playing without saving would lose their progress.
+        var named = UserFolders.NamedFolder(options.DataDir, Environment.GetEnvironmentVariable);
+        if (named != null && UserFolders.WhyUnusable(named) is { } unusable)
+        {
+            Console.Error.WriteLine($"Cannot keep the game's files in '{named}': {unusable}. Name a folder the game can write to.");
+            return 2;
+        }
+
         if (options.Walkthrough != null)
         {
-            return WalkthroughRunner.RunCommandLine(options.Walkthrough, host.Settings, options.Language, Console.Out, options.StepShots);
+            return WalkthroughRunner.RunCommandLine(options.Walkthrough, host.Settings, options.Language, Console.Out, options.StepShots, options.DataDir);
         }
 
         if (options.DataDir != null)
@@ -58,6 +66,12 @@ public static class GameProgram
         using var logFile = new FileLogSink(UserFolders.DataFile("storyleaf.log"));
         Log.AddSink(logFile);
         Log.Info($"Storyleaf starting; data in '{UserFolders.DataPath}', preferences in '{UserFolders.ConfigPath}'.");
+        if (named == null && (UserFolders.WhyUnusable(UserFolders.DataPath) ?? UserFolders.WhyUnusable(UserFolders.ConfigPath)) is { } problem)
+        {
+            // The default folder is the player's own: play anyway, and say so once on screen.
+            Log.Warning($"Progress will not be kept in this run: {problem}.");
+            ProgressNotice.Pending = true;
+        }
 
         if (options.Language != null)
         {

@@ -90,6 +90,14 @@ public sealed class SceneChangerBehaviour : Component
         GameController.Instance.UnderstandInitialSceneContext(scene);
     }
 
+    protected override void Start()
+    {
+        if (scene != null)
+        {
+            ProgressNotice.ShowIfPending(scene);
+        }
+    }
+
     protected override void OnDestroy() => GameController.Instance.SceneChanged -= OnSceneChanged;
 }
 

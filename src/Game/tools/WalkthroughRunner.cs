@@ -53,13 +53,14 @@ public static class WalkthroughRunner
 
     /// <summary>
     /// The --walkthrough mode: plays one story's walkthrough (by story folder) or all of them,
-    /// from no progress, in a data folder of its own, so the player's progress is never touched.
+    /// from no progress, in a data folder of its own, so the player's progress is never touched;
+    /// with <paramref name="dataDir"/> it plays in that folder and leaves what it saved there.
     /// With <c>--windowed</c> and a display it plays in a window. 0 when every walkthrough passed.
     /// Meant for a process that ends afterwards: the game's single instances keep that folder.
     /// In a window, <paramref name="stepShots"/> names a folder for a picture of the screen
     /// before each step and at each story's end.
     /// </summary>
-    public static int RunCommandLine(string which, HostSettings settings, string? language, TextWriter output, string? stepShots = null)
+    public static int RunCommandLine(string which, HostSettings settings, string? language, TextWriter output, string? stepShots = null, string? dataDir = null)
     {
         var all = string.Equals(which, "all", StringComparison.OrdinalIgnoreCase);
         var stories = StoryResourceFolderManager.AllStoryPaths
@@ -102,7 +103,10 @@ public static class WalkthroughRunner
             return 0;
         }
 
-        var folder = Path.Combine(Path.GetTempPath(), "storyleaf-walkthrough-" + Guid.NewGuid().ToString("N"));
+        // A named folder is the player's to keep; otherwise one of its own that goes afterwards.
+        var folder = dataDir != null
+            ? Path.GetFullPath(dataDir)
+            : Path.Combine(Path.GetTempPath(), "storyleaf-walkthrough-" + Guid.NewGuid().ToString("N"));
         var console = Log.ConsoleEnabled;
         var analyticsOff = AnalyticsClient.Disabled;
         var explicitFolder = UserFolders.DataPath == UserFolders.ConfigPath ? UserFolders.DataPath : null;
@@ -135,12 +139,15 @@ public static class WalkthroughRunner
             Log.ConsoleEnabled = console;
             AnalyticsClient.Disabled = analyticsOff;
             UserFolders.UseFolder(explicitFolder);
-            try
+            if (dataDir == null)
             {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
+                try
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+                catch (IOException)
+                {
+                }
             }
         }
     }

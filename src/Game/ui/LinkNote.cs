@@ -18,6 +18,8 @@ public sealed class LinkNote : Component, IPointerClickHandler
     /// <summary>The name of the note's own canvas at the root of the scene.</summary>
     public const string ObjectName = "LinkNote";
 
+    private const string LinkMessageKey = "Link_CouldNotOpen";
+
     public SceneObject? shade;
     public SceneObject? card;
     public TextLabel? address;
@@ -44,9 +46,11 @@ public sealed class LinkNote : Component, IPointerClickHandler
     }
 
     /// <summary>The active scene's note, made (hidden) when the scene has none yet.</summary>
-    public static LinkNote ForActiveScene()
+    public static LinkNote ForActiveScene() => ForScene(SceneManager.ActiveScene);
+
+    /// <summary>The scene's note, made (hidden) when it has none yet.</summary>
+    public static LinkNote ForScene(Scene scene)
     {
-        var scene = SceneManager.ActiveScene;
         foreach (var root in scene.Roots)
         {
             if (root.Name == ObjectName && !root.IsDestroyed && root.GetComponent<LinkNote>() is { } found)
@@ -58,11 +62,23 @@ public sealed class LinkNote : Component, IPointerClickHandler
         return Build(scene);
     }
 
-    public void Show(string url)
+    /// <summary>The words over the address; another notice (progress not kept) swaps them.</summary>
+    public SharedTextLabel? message;
+
+    public void Show(string url) => Show(LinkMessageKey, url);
+
+    /// <summary>Shows the note with the shared text of <paramref name="messageKey"/> over the detail line.</summary>
+    public void Show(string messageKey, string detail)
     {
+        if (message != null && message.key != messageKey)
+        {
+            message.key = messageKey;
+            message.Refresh();
+        }
+
         if (address != null)
         {
-            address.Text = url;
+            address.Text = detail;
         }
 
         IsShown = true;
@@ -131,7 +147,7 @@ public sealed class LinkNote : Component, IPointerClickHandler
         note.card = Element(note.shade, "Card", Vector2.Zero, new Vector2(840, 440));
         note.card.AddComponent<Image>().sprite = Sprite.Load("Sprites/UI/ConfirmPopup");
         // The words and the address above the card's gold rule, the way to close it below.
-        Words(note.card, "Message", new Vector2(0, 122), new Vector2(700, 100), 36, bold: true, "#3B2F2A", "Link_CouldNotOpen");
+        note.message = Words(note.card, "Message", new Vector2(0, 122), new Vector2(700, 100), 36, bold: true, "#3B2F2A", LinkMessageKey).GetComponent<SharedTextLabel>();
         note.address = Words(note.card, "Address", new Vector2(0, 32), new Vector2(720, 70), 30, bold: true, "#2C7F79", null);
         Words(note.card, "Hint", new Vector2(0, -100), new Vector2(700, 60), 26, bold: false, "#5A4A40", "Link_Close");
 

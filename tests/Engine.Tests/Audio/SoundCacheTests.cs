@@ -93,6 +93,42 @@ public class SoundCacheTests
         Assert.Equal(1, fixedCache.Hits);
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("endless")]
+    public void A_cache_entry_that_is_not_a_file_is_passed_over_and_replaced(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var folder = new TempFolder();
+        using var log = Log.Capture();
+        var description = Sound(Tick);
+        var path = new SoundCache(folder.Path).PathOf(description);
+        if (kind == "pipe")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", new[] { path });
+            mkfifo.WaitForExit();
+        }
+        else
+        {
+            File.CreateSymbolicLink(path, "/dev/zero");
+        }
+
+        var cache = new SoundCache(folder.Path);
+        var rendering = new Thread(() => cache.GetOrRender(description)) { IsBackground = true };
+        rendering.Start();
+        Assert.True(rendering.Join(TimeSpan.FromSeconds(30)), "reading the cache blocked");
+
+        Assert.Equal(1, cache.Misses);
+        Assert.Contains(log.Warnings, w => w.Contains(Path.GetFileName(path)) && w.Contains("rendering it again"));
+        var fixedCache = new SoundCache(folder.Path);
+        fixedCache.GetOrRender(description);
+        Assert.Equal(1, fixedCache.Hits);
+    }
+
     [Fact]
     public void The_key_follows_the_text_but_not_its_line_endings()
     {

@@ -68,6 +68,8 @@ public sealed class HostSettingsTests
     [Theory]
     [InlineData(new[] { "--scene" }, "--scene needs a value.")]
     [InlineData(new[] { "--screenshot", "--frames", "3" }, "--screenshot needs a value.")]
+    [InlineData(new[] { "--screenshot", "" }, "--screenshot needs a value, not an empty one.")]
+    [InlineData(new[] { "--scene", " " }, "--scene needs a value, not an empty one.")]
     [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number above zero, not '0'.")]
     [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number above zero, not 'ten'.")]
     [InlineData(new[] { "--frames", "-3" }, "--frames needs a whole number above zero, not '-3'.")]

@@ -47,6 +47,44 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0.0, 1)]
+    [InlineData(1.9, 1)]
+    [InlineData(2.0, 2)]
+    [InlineData(5.0, 2)]
+    public void TheSameLinkAgainSoon_ShouldOpenOnlyOnce(double secondsLater, int opens)
+    {
+        var clock = Browser.Clock;
+        var now = TimeSpan.FromSeconds(100);
+        Browser.Clock = () => now;
+        try
+        {
+            Assert.True(Browser.OpenUrl("https://example.org/twice"));
+            now += TimeSpan.FromSeconds(secondsLater);
+
+            Assert.True(Browser.OpenUrl("https://example.org/twice"));
+            Assert.True(Browser.OpenUrl("https://example.org/another"));
+
+            Assert.Equal(opens, launched.Count(s => s.ArgumentList.Contains("https://example.org/twice") || s.FileName == "https://example.org/twice"));
+            Assert.Equal(opens + 1, launched.Count);
+        }
+        finally
+        {
+            Browser.Clock = clock;
+        }
+    }
+
+    [Fact]
+    public void ALinkThatCouldNotStart_ShouldBeTriedAgainAtOnce()
+    {
+        var tries = 0;
+        Browser.Launcher = start => ++tries > 1;
+
+        Assert.False(Browser.OpenUrl("https://example.org/retry"));
+        Assert.True(Browser.OpenUrl("https://example.org/retry"));
+        Assert.Equal(2, tries);
+    }
+
+    [Theory]
     [InlineData("false", true, true)]
     [InlineData("/no/such/opener", false, false)]
     [InlineData("true", true, false)]

@@ -52,4 +52,45 @@ public sealed class UserFoldersTests
             UserFolders.UseFolder(null);
         }
     }
+
+    [Theory]
+    [InlineData("", "no folder was named")]
+    [InlineData("  ", "no folder was named")]
+    [InlineData("FILE", "it is a file")]
+    [InlineData("FILE/below", "nothing can be written")]
+    [InlineData("/proc/self", "nothing can be written")]
+    [InlineData("new/deeper", null)]
+    public void AFolderThatCannotBeUsed_ShouldBeToldWhy(string folder, string? reason)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // A path below a regular file or in /proc cannot be written even by the superuser.
+        using var temp = new Support.TempFolder();
+        var file = temp.Write("FILE", "a file");
+        var path = folder.Replace("FILE", file, StringComparison.Ordinal).Replace("new/", temp.Path + "/new/", StringComparison.Ordinal);
+
+        var why = UserFolders.WhyUnusable(path);
+
+        if (reason == null)
+        {
+            Assert.Null(why);
+            Assert.True(Directory.Exists(path));
+            Assert.Empty(Directory.GetFileSystemEntries(path));
+        }
+        else
+        {
+            Assert.StartsWith(reason, why, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("/opt", "/env", "/opt")]
+    [InlineData(null, "/env", "/env")]
+    [InlineData(null, "", "")]
+    [InlineData(null, null, null)]
+    public void TheNamedFolder_ShouldBeTheOptionThenTheVariable(string? option, string? variable, string? expected) =>
+        Assert.Equal(expected, UserFolders.NamedFolder(option, name => name == UserFolders.DataDirVariable ? variable : null));
 }

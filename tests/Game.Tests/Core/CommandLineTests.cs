@@ -30,4 +30,60 @@ public sealed class CommandLineTests
         Assert.Null(CommandLine.Parse(line.Split(' '), out var error));
         Assert.Contains(reason, error, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", "  ")]
+    [InlineData("--step-shots", "")]
+    [InlineData("--walkthrough", "")]
+    [InlineData("--lang", "")]
+    public void AnEmptyValue_ShouldBeRefusedWithAReason(string option, string value)
+    {
+        Assert.Null(CommandLine.Parse(new[] { option, value }, out var error));
+        Assert.Equal($"The option '{option}' needs a value, not an empty one.", error);
+    }
+
+    [Theory]
+    [InlineData("--data-dir", "FILE")]
+    [InlineData("--data-dir", "FILE/below")]
+    [InlineData("--data-dir", "/proc/self")]
+    [InlineData("STORYLEAF_DATA_DIR", "FILE")]
+    [InlineData("STORYLEAF_DATA_DIR", "/proc/self")]
+    [InlineData("STORYLEAF_DATA_DIR", "")]
+    public void AFolderTheGameCannotUse_ShouldBeRefusedAtStart(string how, string folder)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // Paths the superuser cannot write either, so the test holds when run as root.
+        var file = Path.Combine(Path.GetTempPath(), $"storyleaf-not-a-folder-{Guid.NewGuid():N}");
+        File.WriteAllText(file, "a file");
+        var path = folder.Replace("FILE", file, StringComparison.Ordinal);
+        var before = Environment.GetEnvironmentVariable(Storyleaf.Engine.Storage.UserFolders.DataDirVariable);
+        var error = Console.Error;
+        var said = new StringWriter();
+        try
+        {
+            Console.SetError(said);
+            if (how == "--data-dir")
+            {
+                Assert.Equal(2, GameProgram.Run(new[] { how, path, "--status" }));
+            }
+            else
+            {
+                Environment.SetEnvironmentVariable(how, path);
+                Assert.Equal(2, GameProgram.Run(new[] { "--status" }));
+            }
+
+            Assert.StartsWith($"Cannot keep the game's files in '{path}'", said.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Console.SetError(error);
+            Environment.SetEnvironmentVariable(Storyleaf.Engine.Storage.UserFolders.DataDirVariable, before);
+            File.Delete(file);
+        }
+    }
 }

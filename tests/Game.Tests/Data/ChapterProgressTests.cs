@@ -137,4 +137,22 @@ public sealed class ChapterProgressTests : IDisposable
         Assert.Empty(Chapters.SolvedStories);
         Assert.Equal("{\n  \"reachedChapters\": []\n}", world.ReadDataFile("chapter_progress.json").ReplaceLineEndings("\n"));
     }
+
+    [Fact]
+    public void AChapterListedTwice_ShouldKeepTheSolvedStoriesOfBothEntries()
+    {
+        world.WriteDataFile("chapter_progress.json", """
+            { "reachedChapters": [
+              { "name": "Chapter1", "solvedStories": [ { "name": "HospitalStory" } ] },
+              { "name": "Chapter2", "solvedStories": [ { "name": "HomeStory" } ] },
+              { "name": "Chapter1", "solvedStories": [ { "name": "ParkStory", "startedOver": true } ] }
+            ] }
+            """);
+        world.Restart();
+
+        Assert.Equal(new[] { C1, C2 }, Chapters.SolvedStories.Keys);
+        Assert.Equal(new[] { S1, "ParkStory" }, Chapters.SolvedStories[C1].Keys);
+        Assert.True(Chapters.SolvedStories[C1]["ParkStory"].StartedOver);
+        Assert.True(Chapters.IsSolved(C2, S2));
+    }
 }

@@ -63,6 +63,17 @@ public sealed class CheckpointTests : IDisposable
     }
 
     [Fact]
+    public void ANameDefinedTwice_ShouldKeepOnlyTheFirstDefinition()
+    {
+        world.WriteCheckpoints(C1, S1,
+            ("A", Array.Empty<string>()), ("B", new[] { "A" }), ("C", Array.Empty<string>()), ("B", new[] { "C" }));
+
+        Assert.Equal(new[] { "A", "B", "C" }, Checkpoints.Checkpoints.Keys);
+        Assert.Equal(new[] { "A" }, Checkpoints.Find("B")!.Required.Select(c => c.Name));
+        Assert.Contains(world.Logs.Warnings, w => w.Contains("'B' is defined twice", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AMissingRequirement_ShouldBeDroppedWithAWarning()
     {
         world.WriteCheckpoints(C1, S1, ("A", Array.Empty<string>()), ("B", new[] { "A", "Ghost" }));

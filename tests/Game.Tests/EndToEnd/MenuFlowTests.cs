@@ -325,6 +325,40 @@ public sealed class MenuFlowTests : IDisposable
         });
     }
 
+    [Fact]
+    public void AFolderThatCannotBeWritten_ShouldBeToldOnceOnANoteOverTheBook()
+    {
+        ProgressNotice.Pending = true;
+        try
+        {
+            Start("Splash");
+            Seconds(3.2f);
+            Assert.Equal("BookNavigatorScene", loop.ActiveScene.Name);
+            Seconds(0.3f);
+
+            var note = loop.ActiveScene.Find("/LinkNote")!.GetComponent<LinkNote>()!;
+            Assert.True(note.IsShown);
+            Assert.Equal("Your progress will not be kept this time. The game cannot write to:", Label("/LinkNote/Shade/Card/Message").Text);
+            Assert.Equal(Storyleaf.Engine.Storage.UserFolders.DataPath, Label("/LinkNote/Shade/Card/Address").Text);
+
+            Tap("/LinkNote/Shade/Card");
+            Seconds(0.3f);
+            Assert.False(note.IsShown);
+
+            // Once: the chapter page and the book again come without it.
+            WaitForTheBook();
+            Tap("/Canvas/BookRoot/Book/RightNext");
+            Seconds(1f);
+            Assert.Equal("Chapter1", loop.ActiveScene.Name);
+            Assert.Null(loop.ActiveScene.Find("/LinkNote"));
+            Assert.False(ProgressNotice.Pending);
+        }
+        finally
+        {
+            ProgressNotice.Pending = false;
+        }
+    }
+
     /// <summary>
     /// Runs with no browser: an opener that cannot start at all, or a real one that starts and
     /// then ends with an error (the system's "false"), as xdg-open does without a browser.

@@ -174,6 +174,20 @@ public sealed class WalkthroughTests : IDisposable
         Assert.False(File.Exists(world.DataFile("Chapter1/HospitalStory/player_progress.json")));
     }
 
+    [Fact]
+    public void TheCommandLineMode_WithADataFolder_ShouldPlayThereAndLeaveWhatItSaved()
+    {
+        var folder = Path.Combine(world.DataPath, "named");
+        var output = new StringWriter();
+
+        var code = WalkthroughRunner.RunCommandLine("HospitalStory", new Storyleaf.Engine.Hosting.HostSettings(), null, output, dataDir: folder);
+
+        Assert.Equal(0, code);
+        Assert.Contains(Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories), f => f.EndsWith("player_progress.json", StringComparison.Ordinal));
+        Assert.False(File.Exists(world.DataFile("Chapter1/HospitalStory/player_progress.json")));
+        Assert.Equal(world.DataPath, Storyleaf.Engine.Storage.UserFolders.DataPath);
+    }
+
     [Theory]
     [InlineData("Nowhere", 2, "There is no story 'Nowhere'")]
     [InlineData("HomeStory", 1, "HomeStory: no walkthrough yet")]

@@ -17,6 +17,9 @@ public sealed class SoundCache
 {
     public const string FileExtension = ".pcm";
 
+    /// <summary>Far beyond the longest tune (ten minutes of stereo); anything larger is not ours.</summary>
+    public const int MaxFileBytes = 128 * 1024 * 1024;
+
     private const uint Magic = 0x43534C53; // "SLSC"
     private const ushort FormatVersion = 1;
     private const int KeyBytes = 32;
@@ -149,19 +152,15 @@ public sealed class SoundCache
 
     private static PcmBuffer? TryRead(string path, byte[] key)
     {
-        byte[] bytes;
-        try
+        var state = StoredFile.ReadBytes(path, MaxFileBytes, out var bytes, out var reason);
+        if (state == StoredFileState.Missing)
         {
-            if (!File.Exists(path))
-            {
-                return null;
-            }
-
-            bytes = File.ReadAllBytes(path);
+            return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        if (state != StoredFileState.Read)
         {
-            Log.Warning($"Could not read the cached sound '{path}': {e.Message}");
+            Log.Warning($"Could not read the cached sound '{path}': {reason}; rendering it again");
             return null;
         }
 

@@ -100,13 +100,17 @@ public sealed class ChapterProgressRepository : ProgressRepository<ChapterProgre
         data.Clear();
         foreach (var chapter in ReadFromFile().reachedChapters)
         {
-            var stories = new OrderedDictionary<string, SolvedStory>();
+            // A chapter listed twice (a hand-edited file) adds to the first entry, so no solved story is lost.
+            if (!data.TryGetValue(chapter.name, out var stories))
+            {
+                stories = new OrderedDictionary<string, SolvedStory>();
+                data[chapter.name] = stories;
+            }
+
             foreach (var story in chapter.solvedStories)
             {
                 stories[story.name] = new SolvedStory(story.name, chapter.name) { StartedOver = story.startedOver };
             }
-
-            data[chapter.name] = stories;
         }
     }
 

@@ -36,15 +36,20 @@ public sealed class CheckpointRepository
     {
         // Two passes, so that a checkpoint may require one that comes later in the file.
         data.Clear();
+        var definitions = new List<CheckpointJSON>();
         foreach (var element in raw.checkpoints)
         {
-            if (!data.TryAdd(element.name, new Checkpoint(element.name)))
+            if (data.TryAdd(element.name, new Checkpoint(element.name)))
             {
-                Log.Warning($"Checkpoint '{element.name}' is defined twice in '{FileStoragePath}'.");
+                definitions.Add(element);
+            }
+            else
+            {
+                Log.Warning($"Checkpoint '{element.name}' is defined twice in '{FileStoragePath}'; the first definition is kept.");
             }
         }
 
-        foreach (var element in raw.checkpoints)
+        foreach (var element in definitions)
         {
             var checkpoint = data[element.name];
             foreach (var requiredName in element.required)
