@@ -299,6 +299,26 @@ public sealed class InventoryBarTests : IDisposable
     }
 
     [Fact]
+    public void ASelectionNoLongerOwnedAfterAReset_ShouldShowNoLabelNorFrame()
+    {
+        Own(("Key", 0), ("Duck", 1));
+        room.Enter();
+        var first = Bar();
+        first.Clicked(first.itemContainers[1]);
+        Inventory.Reset();
+        Inventory.AddItem(Item("Key"));
+
+        room.Loop.NewScene("HospitalCorridor");
+        room.Enter("Corridor");
+        var second = Bar();
+
+        Assert.Equal(new[] { "Key" }, Pictures(second.itemContainers[0]));
+        Assert.DoesNotContain(second.itemContainers, slot => slot.Selected);
+        Assert.False(labelHolder.ActiveSelf);
+        Assert.Equal(string.Empty, label.Text);
+    }
+
+    [Fact]
     public void RemovingTheSelectedItem_ShouldEmptyItsSlotClearTheFrameAndHideTheLabel()
     {
         Own(("Key", 0), ("Duck", 1));

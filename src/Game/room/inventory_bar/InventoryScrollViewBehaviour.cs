@@ -173,7 +173,7 @@ public sealed class InventoryScrollViewBehaviour : Component, Storyleaf.Tools.II
 
         // The label follows the selection: it hides when the removed item was the selected one
         // (the inventory clears that first) and keeps another selected item's name.
-        SetItemText(inventoryService?.SelectedItem);
+        SetItemText(inventoryService.SelectedOwned());
     }
 
     public void OnInventoryChanged(object? sender, InventoryChangedEventArgs e)
@@ -201,10 +201,10 @@ public sealed class InventoryScrollViewBehaviour : Component, Storyleaf.Tools.II
         }
 
         // Whoever changed the selection, the label names the selected item.
-        SetItemText(e.NewItem);
+        SetItemText(inventoryService.SelectedOwned());
     }
 
-    public void OnLanguageChanged(object? sender, EventArgs e) => SetItemText(inventoryService?.SelectedItem);
+    public void OnLanguageChanged(object? sender, EventArgs e) => SetItemText(inventoryService.SelectedOwned());
 
     /// <summary>The slot that shows the owned item of that name, or null.</summary>
     public SceneObject? SlotOf(string itemName) =>
@@ -296,7 +296,7 @@ public sealed class InventoryScrollViewBehaviour : Component, Storyleaf.Tools.II
 
         inventoryService.InventoryChanged += OnInventoryChanged;
         inventoryService.SelectedChanged += OnSelectedItemChanged;
-        SetItemText(inventoryService.SelectedItem);
+        SetItemText(inventoryService.SelectedOwned());
     }
 
     /// <summary>Esc or a right-click puts the selected item back: players try those before an empty slot.</summary>
