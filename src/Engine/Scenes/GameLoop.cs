@@ -85,6 +85,9 @@ public sealed class GameLoop
     /// <summary>Loads the scene at the end of the current frame; the last request wins.</summary>
     public void RequestSceneLoad(string name) => pendingScene = name;
 
+    /// <summary>Forgets a load requested earlier in this frame: the player changed their mind before it happened.</summary>
+    public void CancelSceneLoad() => pendingScene = null;
+
     public void Step(float deltaSeconds)
     {
         Current = this;
