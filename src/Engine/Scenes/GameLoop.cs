@@ -332,8 +332,16 @@ public sealed class GameLoop
 
     private void RunStarts()
     {
+        // A scene already being left (a change asked this frame, before its objects began)
+        // does not start them: they would start under the next scene's context and complain.
+        var leaving = pendingScene != null;
         foreach (var component in Snapshot())
         {
+            if (leaving && component.SceneObject?.Scene == ActiveScene)
+            {
+                continue;
+            }
+
             if (!component.Started && component.Awoken && component.IsActiveAndEnabled && !component.IsDestroyed)
             {
                 component.Started = true;
