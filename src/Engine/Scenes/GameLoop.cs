@@ -85,6 +85,9 @@ public sealed class GameLoop
     /// <summary>Loads the scene at the end of the current frame; the last request wins.</summary>
     public void RequestSceneLoad(string name) => pendingScene = name;
 
+    /// <summary>Forgets a load requested earlier in this frame: the player changed their mind before it happened.</summary>
+    public void CancelSceneLoad() => pendingScene = null;
+
     public void Step(float deltaSeconds)
     {
         Current = this;
@@ -329,8 +332,16 @@ public sealed class GameLoop
 
     private void RunStarts()
     {
+        // A scene already being left (a change asked this frame, before its objects began)
+        // does not start them: they would start under the next scene's context and complain.
+        var leaving = pendingScene != null;
         foreach (var component in Snapshot())
         {
+            if (leaving && component.SceneObject?.Scene == ActiveScene)
+            {
+                continue;
+            }
+
             if (!component.Started && component.Awoken && component.IsActiveAndEnabled && !component.IsDestroyed)
             {
                 component.Started = true;

@@ -5,6 +5,7 @@ using Microsoft.Xna.Framework;
 using Storyleaf.Engine.Content;
 using Storyleaf.Engine.Events;
 using YamlDotNet.Core;
+using YamlDotNet.Core.Events;
 using YamlDotNet.RepresentationModel;
 
 namespace Storyleaf.Engine.Scenes;
@@ -37,7 +38,14 @@ namespace Storyleaf.Engine.Scenes;
 /// </summary>
 public static class SceneFile
 {
+    /// <summary>Deeper than any scene we write; a deeper file is refused before it can exhaust the stack.</summary>
+    public const int MaxNesting = 100;
+
     private static readonly Dictionary<string, SceneObject> PrefabCache = new(StringComparer.Ordinal);
+
+    // The prefabs being read on this thread, outermost first, so a prefab that holds itself is caught.
+    [ThreadStatic]
+    private static List<string>? prefabsLoading;
 
     static SceneFile() => Lifetime.Singletons.OnReset(PrefabCache.Clear);
 
@@ -92,8 +100,26 @@ public static class SceneFile
         }
 
         var file = contentPath + ".yaml";
-        var text = ReadContent(contentPath, "prefab");
-        var template = ParsePrefab(text, file);
+        var loading = prefabsLoading ??= new List<string>();
+        var cycleStart = loading.IndexOf(contentPath);
+        if (cycleStart >= 0)
+        {
+            var chain = string.Join(" -> ", loading.Skip(cycleStart).Append(contentPath));
+            throw new ContentLoadException(file, 0, $"the prefab contains itself ({chain})");
+        }
+
+        SceneObject template;
+        loading.Add(contentPath);
+        try
+        {
+            var text = ReadContent(contentPath, "prefab");
+            template = ParsePrefab(text, file);
+        }
+        finally
+        {
+            loading.RemoveAt(loading.Count - 1);
+        }
+
         lock (PrefabCache)
         {
             PrefabCache[contentPath] = template;
@@ -126,13 +152,24 @@ public static class SceneFile
     private static YamlMappingNode ParseRoot(string text, string file)
     {
         var stream = new YamlStream();
+        var parser = new DepthLimitedParser(new Parser(new StringReader(text)));
         try
         {
-            stream.Load(new StringReader(text));
+            stream.Load(parser);
+        }
+        catch (NestingTooDeepException e)
+        {
+            throw new ContentLoadException(file, e.Line, $"the file nests more than {MaxNesting} levels deep");
         }
         catch (YamlException e)
         {
             throw new ContentLoadException(file, (int)e.Start.Line, e.Message);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The YAML reader throws more than its own exception type on damaged text
+            // (a flow mapping left open, for one); all of it is the same mistake to us.
+            throw new ContentLoadException(file, parser.Line, $"the YAML is damaged ({e.Message})");
         }
 
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
@@ -742,6 +779,40 @@ public static class SceneFile
             }
 
             return parts.Length == 1 ? root : root.Find(parts[1]);
+        }
+    }
+
+    private sealed class NestingTooDeepException(int line) : Exception
+    {
+        public int Line { get; } = line;
+    }
+
+    /// <summary>Passes the reader's events on, stopping a file nested deeper than <see cref="MaxNesting"/>.</summary>
+    private sealed class DepthLimitedParser(IParser inner) : IParser
+    {
+        private int depth;
+
+        public ParsingEvent? Current => inner.Current;
+
+        /// <summary>The line of the last event read (1-based), for errors the reader raises without one.</summary>
+        public int Line { get; private set; } = 1;
+
+        public bool MoveNext()
+        {
+            if (!inner.MoveNext())
+            {
+                return false;
+            }
+
+            var current = inner.Current!;
+            Line = Math.Max(1, (int)current.Start.Line);
+            depth += current.NestingIncrease;
+            if (depth > MaxNesting)
+            {
+                throw new NestingTooDeepException(Line);
+            }
+
+            return true;
         }
     }
 }

@@ -10,4 +10,7 @@ public static class SceneManager
 
     /// <summary>Replaces the active scene by the named one at the end of this frame.</summary>
     public static void LoadScene(string name) => Loop.RequestSceneLoad(name);
+
+    /// <summary>Forgets a load asked for earlier in this frame, if any.</summary>
+    public static void CancelSceneLoad() => Loop.CancelSceneLoad();
 }

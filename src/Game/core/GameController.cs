@@ -155,6 +155,8 @@ public sealed class GameController
         progress.Reset();
         environment.Reset();
         inventory.Reset();
+        // The selection is not stored, so the reset alone would leave it pointing at an item the new play does not own.
+        inventory.SelectedItem = null;
     }
 
     private void Switch(IScene? scene)

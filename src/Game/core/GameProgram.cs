@@ -24,8 +24,11 @@ public static class GameProgram
     public static int Run(string[] args)
     {
         var host = HostSettings.Parse(args);
-        var options = CommandLine.Parse(host.Rest, out var error);
-        if (!host.Ok || options == null)
+        var rest = host.Rest.ToList();
+        var monkey = MonkeyRunner.TakeArguments(rest, out var monkeyError);
+        var options = CommandLine.Parse(rest, out var error);
+        error = monkeyError ?? error;
+        if (!host.Ok || options == null || monkeyError != null)
         {
             Console.Error.WriteLine(host.Ok ? error : string.Join(Environment.NewLine, host.Errors));
             return 2;
@@ -34,6 +37,7 @@ public static class GameProgram
         if (options.ShowHelp)
         {
             Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine(MonkeyRunner.Usage);
             Console.WriteLine(HostSettings.Usage);
             return 0;
         }
@@ -50,6 +54,11 @@ public static class GameProgram
         {
             Console.Error.WriteLine($"Cannot keep the game's files in '{named}': {unusable}. Name a folder the game can write to.");
             return 2;
+        }
+
+        if (monkey is { } random)
+        {
+            return MonkeyRunner.RunCommandLine(random.Events, random.Seed, host.Settings.Scene, Console.Out);
         }
 
         if (options.Walkthrough != null)

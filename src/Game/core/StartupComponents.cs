@@ -81,6 +81,12 @@ public sealed class SceneChangerBehaviour : Component
         {
             SceneManager.LoadScene(name);
         }
+        else if (name != null)
+        {
+            // Back to the scene already shown within one frame (fast clicks): a load asked for a
+            // moment ago must not happen, or a scene would open under another scene's context.
+            SceneManager.CancelSceneLoad();
+        }
     }
 
     protected override void Awake()

@@ -173,6 +173,51 @@ public sealed class ContentChecker
         });
         GameLoop.Current = previousLoop;
         CheckWalkthroughs();
+        CheckPictures();
+    }
+
+    // ---- pictures ----
+
+    /// <summary>
+    /// Decodes every picture of the content: a cut-off SVG, one with no usable size, a broken
+    /// PNG or one too large would otherwise only show up as a missing sprite in the room.
+    /// </summary>
+    private void CheckPictures()
+    {
+        foreach (var located in PictureFiles())
+        {
+            files++;
+            var file = Relative(located);
+            try
+            {
+                if (located.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
+                {
+                    using var svg = Storyleaf.Engine.Graphics.Assets.SvgRasterizer.FromFile(located);
+                }
+                else
+                {
+                    Storyleaf.Engine.Graphics.Assets.PngImage.Load(located);
+                }
+            }
+            catch (Storyleaf.Engine.Graphics.Assets.ImageLoadException e)
+            {
+                var message = e.Message.StartsWith(located + ": ", StringComparison.Ordinal) ? e.Message[(located.Length + 2)..] : e.Message;
+                Problem(file, 0, "the picture cannot be used: " + message);
+            }
+        }
+    }
+
+    private static IEnumerable<string> PictureFiles()
+    {
+        if (!Directory.Exists(Resources.Root))
+        {
+            return Array.Empty<string>();
+        }
+
+        return Directory.EnumerateFiles(Resources.Root, "*", SearchOption.AllDirectories)
+            .Where(f => f.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            .OrderBy(f => f, StringComparer.Ordinal)
+            .ToList();
     }
 
     // ---- story data ----

@@ -106,6 +106,80 @@ public class PngImageTests
         Assert.Contains("Bmp", error.Message);
     }
 
+    [Theory]
+    [InlineData(16384, 16384)]
+    [InlineData(16000, 3000)]
+    [InlineData(100_000, 1)]
+    [InlineData(0x7FFFFFFF, 0x7FFFFFFF)]
+    public void An_absurd_size_in_the_header_is_refused_before_any_pixel_is_decoded(int width, int height)
+    {
+        var png = WithSize(PngImage.Encode(EveryPremultipliedValue()), width, height);
+        using var folder = new TempFolder();
+        var path = folder.File("huge.png");
+        File.WriteAllBytes(path, png);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var decoded = Assert.Throws<ImageLoadException>(() => PngImage.Decode(png, "cache/huge.png"));
+        var loaded = Assert.Throws<ImageLoadException>(() => PngImage.Load(path));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains("too large", decoded.Message);
+        Assert.Contains("too large", loaded.Message);
+        Assert.StartsWith(path, loaded.Message);
+        Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated");
+    }
+
+    [Fact]
+    public void A_huge_file_behind_a_small_header_is_refused_without_reading_it()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("long.png");
+        using (var file = File.Create(path))
+        {
+            file.Write(PngImage.Encode(EveryPremultipliedValue()));
+            file.SetLength(PngImage.MaxFileBytes + 1); // sparse: no disk is filled
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<ImageLoadException>(() => PngImage.Load(path));
+
+        Assert.Contains("too large", error.Message);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+    }
+
+    [Fact]
+    public void A_picture_within_the_limit_still_loads()
+    {
+        var png = PngImage.Encode(new RasterImage(4096, 2048, new byte[4096 * 2048 * 4]));
+
+        Assert.Equal((4096, 2048), (PngImage.Decode(png).Width, PngImage.Decode(png).Height));
+    }
+
+    /// <summary>The PNG with its header's size changed and the header's checksum made right again.</summary>
+    private static byte[] WithSize(byte[] png, int width, int height)
+    {
+        var copy = (byte[])png.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(20), height);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(29), Crc32(copy.AsSpan(12, 17)));
+        return copy;
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+            }
+        }
+
+        return ~crc;
+    }
+
     [Fact]
     public void A_missing_file_is_a_load_error_that_names_it()
     {

@@ -205,6 +205,91 @@ public class SvgRasterizerTests
     }
 
     [Theory]
+    [InlineData("<image href='{0}' width='10' height='10'/>")]
+    [InlineData("<image xlink:href='{0}' width='10' height='10'/>")]
+    [InlineData("<use href='{1}#dot'/>")]
+    [InlineData("<rect width='10' height='10' fill='url({1}#paint)'/>")]
+    [InlineData("<rect width='10' height='10' style='fill: url(\"{1}#paint\")'/>")]
+    public void References_outside_the_drawing_are_never_followed(string element)
+    {
+        using var folder = new TempFolder();
+        var png = folder.File("red.png");
+        PngImage.Save(RedSquare(), png);
+        var svgFile = folder.Write("dot.svg", "<svg xmlns='http://www.w3.org/2000/svg' width='10' height='10'><rect id='dot' width='10' height='10' fill='red'/><linearGradient id='paint'><stop offset='0' stop-color='red'/></linearGradient></svg>");
+        var markup = string.Format(element, new Uri(png).AbsoluteUri, new Uri(svgFile).AbsoluteUri);
+        var text = $"<svg xmlns='http://www.w3.org/2000/svg' xmlns:xlink='http://www.w3.org/1999/xlink' width='10' height='10'>{markup}</svg>";
+
+        using var svg = SvgRasterizer.FromText(text, "Rooms/outside.svg");
+
+        AssertPixel(Clear, svg.Rasterize(10, 10), 5, 5);
+    }
+
+    [Fact]
+    public void A_web_address_in_a_drawing_is_never_fetched()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+            var text = $"<svg xmlns='http://www.w3.org/2000/svg' width='10' height='10'><image href='http://127.0.0.1:{port}/a.png' width='10' height='10'/><rect width='4' height='4' fill='blue'/></svg>";
+
+            using var svg = SvgRasterizer.FromText(text, "Rooms/web.svg");
+            var image = svg.Rasterize(10, 10);
+
+            Assert.False(listener.Pending(), "the drawing connected to the address");
+            AssertPixel(Blue, image, 1, 1);
+            AssertPixel(Clear, image, 7, 7);
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
+    [Theory]
+    [InlineData("<image href='data:image/png;base64,{2}' width='10' height='10'/>")]
+    [InlineData("<defs><rect id='dot' width='10' height='10' fill='red'/></defs><use href='#dot'/>")]
+    [InlineData("<defs><linearGradient id='paint'><stop offset='0' stop-color='red'/><stop offset='1' stop-color='red'/></linearGradient></defs><rect width='10' height='10' fill='url(#paint)'/>")]
+    [InlineData("<defs><linearGradient id='paint'><stop offset='0' stop-color='red'/><stop offset='1' stop-color='red'/></linearGradient></defs><rect width='10' height='10' style=\"fill: url('#paint')\"/>")]
+    public void References_inside_the_drawing_still_work(string element)
+    {
+        var markup = string.Format(element, string.Empty, string.Empty, Convert.ToBase64String(PngImage.Encode(RedSquare())));
+        var text = $"<svg xmlns='http://www.w3.org/2000/svg' xmlns:xlink='http://www.w3.org/1999/xlink' width='10' height='10'>{markup}</svg>";
+
+        using var svg = SvgRasterizer.FromText(text);
+
+        AssertPixel(Red, svg.Rasterize(10, 10), 5, 5);
+    }
+
+    [Fact]
+    public void An_external_entity_is_never_read()
+    {
+        using var folder = new TempFolder();
+        var secret = folder.Write("secret.txt", "red");
+        var text = $"<?xml version='1.0'?><!DOCTYPE svg [<!ENTITY paint SYSTEM '{new Uri(secret).AbsoluteUri}'>]><svg xmlns='http://www.w3.org/2000/svg' width='10' height='10'><rect width='10' height='10' fill='&paint;'/></svg>";
+
+        var painted = Record.Exception(() =>
+        {
+            using var svg = SvgRasterizer.FromText(text, "Rooms/entity.svg");
+            AssertPixel(Clear, svg.Rasterize(10, 10), 5, 5);
+        });
+
+        Assert.True(painted is null or ImageLoadException, painted?.ToString());
+    }
+
+    private static RasterImage RedSquare()
+    {
+        var pixels = new byte[10 * 10 * 4];
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            (pixels[i], pixels[i + 3]) = (255, 255);
+        }
+
+        return new RasterImage(10, 10, pixels);
+    }
+
+    [Theory]
     [InlineData(0, 10)]
     [InlineData(10, -1)]
     [InlineData(20000, 10)]

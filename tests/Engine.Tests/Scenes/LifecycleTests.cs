@@ -41,6 +41,26 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void ASceneLeftBeforeItsFirstFrame_ShouldNotStartItsObjects()
+    {
+        loop.SceneSource = (name, l) => SceneFile.Parse($"objects: [ {{ name: O, components: [ {{ type: Probe, label: {name} }} ] }} ]", "test.yaml", name, l);
+        loop.LoadSceneNow("First");
+        var (keeper, _) = Make("Kept");
+        loop.Persistent.Add(keeper);
+        // Input is read as the frame begins: a tap there can leave the scene before its objects start.
+        loop.FrameStarted += _ => loop.RequestSceneLoad("Second");
+        Probe.Journal.Clear();
+
+        loop.Step(0.02f);
+
+        Assert.Equal("Second", loop.ActiveScene.Name);
+        Assert.DoesNotContain("First.Start", Probe.Journal);
+        Assert.DoesNotContain("First.Update", Probe.Journal);
+        Assert.Contains("Kept.Start", Probe.Journal);
+        Assert.Contains("First.OnDestroy", Probe.Journal);
+    }
+
+    [Fact]
     public void AComponentAddedAtRunTime_ShouldAwakeAtOnceAndStartNextFrame()
     {
         var host = loop.ActiveScene.Add(new SceneObject("Host"));

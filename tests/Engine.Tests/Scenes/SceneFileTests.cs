@@ -139,6 +139,9 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("objects:\n  - name: A\n    components:\n      - type: CharProbe\n        symbol: ab\n", 5, "'ab' is not a single character")]
     [InlineData("objects: [ { name: A, components: [ { type: Probe, partner: /B } ] }, { name: B } ]\n", 1, "'/B' has no Probe")]
     [InlineData("objects:\n  - name: A\n   bad indent: 1\n", 3, "")]
+    [InlineData("objects:\n  - name: A\n    components:\n      - { type: Probe, label: open\n", 5, "flow mapping")]
+    [InlineData("objects: [ { name: A\n", 2, "flow mapping")]
+    [InlineData("objects:\n  - { name: A\n  - name: B\n", 2, "the YAML is damaged")]
     public void Mistakes_ShouldNameTheFileAndLine(string yaml, int line, string problem)
     {
         var error = Assert.Throws<ContentLoadException>(() => Parse(yaml));
@@ -147,6 +150,48 @@ public sealed class SceneFileTests : IDisposable
         Assert.Equal(line, error.Line);
         Assert.Contains(problem, error.Problem, StringComparison.Ordinal);
         Assert.StartsWith($"Scenes/Test.yaml:{line}: ", error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(20_000)]
+    [InlineData(SceneFile.MaxNesting + 1)]
+    public void ADeeplyNestedFile_ShouldBeRefusedNotOverflowTheStack(int depth)
+    {
+        var yaml = "objects: [ { name: A, components: [ { type: Probe, label: " + new string('[', depth) + new string(']', depth) + " } ] } ]";
+
+        var error = Assert.Throws<ContentLoadException>(() => Parse(yaml));
+
+        Assert.Equal(("Scenes/Test.yaml", 1), (error.File, error.Line));
+        Assert.Contains("nests more than", error.Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void NestingWithinTheLimit_ShouldStillLoad()
+    {
+        var nested = string.Concat(Enumerable.Repeat("{ name: C, children: [ ", 30)) + "{ name: C }" + string.Concat(Enumerable.Repeat(" ] }", 30));
+        var scene = Parse("objects: [ " + nested + " ]");
+
+        Assert.NotNull(scene.Find("/C" + string.Concat(Enumerable.Repeat("/C", 30))));
+    }
+
+    [Theory]
+    [InlineData("Prefabs/Loop", "Prefabs/Loop.yaml", "Prefabs/Loop -> Prefabs/Loop")]
+    [InlineData("Prefabs/A", "Prefabs/B.yaml", "Prefabs/A -> Prefabs/B -> Prefabs/A")]
+    [InlineData("Prefabs/Spawner", "Prefabs/Spawner.yaml", "Prefabs/Spawner -> Prefabs/Spawner")]
+    public void APrefabThatHoldsItself_ShouldBeALoadErrorNamingTheFile(string prefab, string file, string chain)
+    {
+        content.Write("Prefabs/Loop.yaml", "name: Loop\nchildren:\n  - prefab: Prefabs/Loop\n");
+        content.Write("Prefabs/A.yaml", "name: A\nchildren:\n  - prefab: Prefabs/B\n");
+        content.Write("Prefabs/B.yaml", "name: B\nchildren:\n  - name: Inner\n    children: [ { prefab: Prefabs/A } ]\n");
+        content.Write("Prefabs/Spawner.yaml", "name: Spawner\ncomponents: [ { type: Probe, template: { prefab: Prefabs/Spawner } } ]\n");
+
+        var error = Assert.Throws<ContentLoadException>(() => Parse($"objects: [ {{ prefab: {prefab} }} ]"));
+
+        Assert.Equal(file, error.File);
+        Assert.True(error.Line > 0, error.Message);
+        Assert.Contains(chain, error.Problem, StringComparison.Ordinal);
+        content.Write("Prefabs/B.yaml", "name: B\n");
+        Assert.NotNull(Parse("objects: [ { prefab: Prefabs/A } ]").Find("/A/B"));
     }
 
     [Fact]

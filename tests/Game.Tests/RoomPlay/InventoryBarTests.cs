@@ -150,6 +150,45 @@ public sealed class InventoryBarTests : IDisposable
     }
 
     [Fact]
+    public void AnAbsurdSlotPosition_ShouldWarnAndUseTheLowestFreeSlot()
+    {
+        Own(("Key", 0), ("Duck", 10_000_000), ("Lamp", 2));
+        room.Enter();
+        var bar = Bar();
+
+        Assert.Equal(6, bar.itemContainers.Count);
+        Assert.Equal(new[] { "Duck" }, Pictures(bar.itemContainers[1]));
+        Assert.Contains(room.World.Logs.Warnings, w => w.Contains("'Duck' has slot position 10000000", StringComparison.Ordinal));
+
+        var corners = bar.itemContainers[1].GetComponent<RectTransform>()!.GetWorldCorners();
+        PlayInput.Click(room.Loop, (corners[0] + corners[2]) / 2f);
+        room.Frames(1);
+        Assert.Equal("Duck", Inventory.SelectedItem?.ItemDefinition.Name);
+        Assert.True(bar.itemContainers[1].Selected);
+        Assert.Equal("Duck", label.Text);
+
+        Inventory.RemoveItem(Item("Duck"));
+        room.Frames(1);
+        Assert.Empty(Pictures(bar.itemContainers[1]));
+        Assert.False(bar.itemContainers[1].Selected);
+    }
+
+    [Fact]
+    public void AnItemPickedUpIntoTheSlotOfAMovedOne_ShouldMoveThatOneOn()
+    {
+        Own(("Key", 10_000_000));
+        room.Enter();
+        var bar = Bar();
+        Assert.Equal(new[] { "Key" }, Pictures(bar.itemContainers[0]));
+
+        Inventory.AddItem(Item("Duck"));
+
+        Assert.Equal(new[] { "Duck" }, Pictures(bar.itemContainers[0]));
+        Assert.Equal(new[] { "Key" }, Pictures(bar.itemContainers[1]));
+        Assert.DoesNotContain(room.World.Logs.Warnings, w => w.Contains("Replaced", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TwoItemsInOneSlot_ShouldWarnAndShowOnlyTheLater()
     {
         Own(("Key", 1), ("Duck", 1));
@@ -257,6 +296,26 @@ public sealed class InventoryBarTests : IDisposable
         Assert.True(second.itemContainers[1].Selected);
         Assert.Equal("Duck", label.Text);
         Assert.True(labelHolder.ActiveSelf);
+    }
+
+    [Fact]
+    public void ASelectionNoLongerOwnedAfterAReset_ShouldShowNoLabelNorFrame()
+    {
+        Own(("Key", 0), ("Duck", 1));
+        room.Enter();
+        var first = Bar();
+        first.Clicked(first.itemContainers[1]);
+        Inventory.Reset();
+        Inventory.AddItem(Item("Key"));
+
+        room.Loop.NewScene("HospitalCorridor");
+        room.Enter("Corridor");
+        var second = Bar();
+
+        Assert.Equal(new[] { "Key" }, Pictures(second.itemContainers[0]));
+        Assert.DoesNotContain(second.itemContainers, slot => slot.Selected);
+        Assert.False(labelHolder.ActiveSelf);
+        Assert.Equal(string.Empty, label.Text);
     }
 
     [Fact]

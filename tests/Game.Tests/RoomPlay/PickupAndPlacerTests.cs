@@ -1,5 +1,6 @@
 using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.Inventory;
+using Assets.Scripts.GameController.Scenes;
 using Microsoft.Xna.Framework;
 using Storyleaf.Engine.Animation;
 using Storyleaf.Engine.Audio;
@@ -200,6 +201,24 @@ public sealed class PickupAndPlacerTests : IDisposable
         PlayInput.Tap(room.Loop, Spot);
         Assert.True(Inventory.HasItem("Key"));
         Assert.Same(Inventory.Owned["Key"], Inventory.SelectedItem);
+    }
+
+    [Fact]
+    public void AnItemSelectedBeforeTheStoryWasReset_ShouldNotBePlaced()
+    {
+        Select("Key");
+        Controller.CurrentScene = new ChapterScene(Stories.C1);
+        Controller.ResetStory(Stories.C1, Stories.S1);
+        room.Enter();
+        var placer = Placer(new[] { "Key" }, new[] { "A" });
+        Assert.Null(Inventory.SelectedItem);
+
+        // However the selection got stale, a placer asks whether the item is still owned.
+        Inventory.SelectedItem = new OwnedItem(Controller.ItemDefinitionService!.Find("Key")!, 0);
+        PlayInput.Tap(room.Loop, Spot);
+
+        Assert.Equal(-1, placer.GetIndex());
+        Assert.False(Reached("A"));
     }
 
     [Fact]

@@ -67,6 +67,37 @@ public sealed class ItemUseTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Members))]
+    public void AnItemSelectedBeforeTheStoryWasReset_ShouldNotBeUsed(string member)
+    {
+        var row = For(member);
+        var script = room.Place(row.Make(room.Sound().Manager));
+        room.Own(row.Item);
+        room.Select(row.Item);
+        room.Inventory.Reset();
+
+        ScriptRoom.Act(script, row.Action);
+
+        Assert.Empty(room.Journal);
+        Assert.False(room.Owns(row.Item));
+    }
+
+    [Fact]
+    public void ATableWithAnItemSelectedBeforeTheStoryWasReset_ShouldPassNothingOn()
+    {
+        var table = room.Place(new ItemUseRelay(), name: "Table");
+        room.Place(new ObjectSetDownOnTable { itemName = "Needle", checkpointName = "NeedleSetDown" }, name: "NeedlePlace", parent: table.SceneObject);
+        room.Own("Needle");
+        room.Select("Needle");
+        room.Inventory.Reset();
+        room.Journal.Clear();
+
+        table.OnMouseDown();
+
+        Assert.Empty(room.Journal);
+    }
+
+    [Theory]
+    [MemberData(nameof(Members))]
     public void TheOtherAction_ShouldNotUseTheItem(string member)
     {
         var row = For(member);

@@ -26,8 +26,57 @@ public sealed class ContentCheckerTests : IDisposable
 
         Assert.True(report.Ok, string.Join(Environment.NewLine, report.Problems));
         var contentFiles = Directory.EnumerateFiles(Resources.Root, "*", SearchOption.AllDirectories)
-            .Count(f => f.EndsWith(".json", StringComparison.Ordinal) || f.EndsWith(".yaml", StringComparison.Ordinal));
+            .Count(f => f.EndsWith(".json", StringComparison.Ordinal) || f.EndsWith(".yaml", StringComparison.Ordinal)
+                || f.EndsWith(".svg", StringComparison.Ordinal) || f.EndsWith(".png", StringComparison.Ordinal));
         Assert.Equal(contentFiles, report.FilesChecked);
+    }
+
+    [Theory]
+    [InlineData("Sprites/Test/Cut.svg", "<svg xmlns='http://www.w3.org/2000/svg' width='10' height='10'><rect width='5'", "not a usable SVG")]
+    [InlineData("Sprites/Test/NoSize.svg", "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 NaN NaN'><rect width='5' height='5'/></svg>", "has no size")]
+    [InlineData("Sprites/Test/Broken.png", "\u0089PNG\r\n\u001a\nnot really", "cannot be used")]
+    [InlineData("Sprites/Test/Huge.png", "huge", "too large")]
+    public void ABrokenPicture_ShouldBeReportedWithItsFile(string file, string text, string message)
+    {
+        TestStory.Install(world);
+        var path = Path.Combine(world.ContentPath, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (text == "huge")
+        {
+            var png = Storyleaf.Engine.Graphics.Assets.PngImage.Encode(new Storyleaf.Engine.Graphics.Assets.RasterImage(1, 1, new byte[4]));
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 16384);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 16384);
+            File.WriteAllBytes(path, png);
+        }
+        else
+        {
+            File.WriteAllText(path, System.Text.RegularExpressions.Regex.Unescape(text), System.Text.Encoding.Latin1);
+        }
+
+        var report = ContentChecker.Check();
+
+        var problem = Assert.Single(report.Problems);
+        Assert.Equal(file, problem.File);
+        Assert.Contains(message, problem.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("Prefabs/Test/Loop.yaml", "name: Loop\nchildren:\n  - prefab: Prefabs/Test/Loop\n", "contains itself")]
+    [InlineData("Prefabs/Test/Deep.yaml", "deep", "nests more than")]
+    public void APrefabCycleOrADeepNesting_ShouldBeReportedNotCrash(string file, string text, string message)
+    {
+        TestStory.Install(world);
+        var path = Path.Combine(world.ContentPath, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text == "deep"
+            ? "name: Deep\nchildren: " + new string('[', 20_000) + new string(']', 20_000) + "\n"
+            : System.Text.RegularExpressions.Regex.Unescape(text));
+
+        var report = ContentChecker.Check();
+
+        var problem = Assert.Single(report.Problems);
+        Assert.Equal(file, problem.File);
+        Assert.Contains(message, problem.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -13,15 +13,45 @@ public static class PngImage
     /// <summary>zlib's usual balance of file size and speed.</summary>
     public const int DefaultCompression = 6;
 
+    /// <summary>
+    /// The most pixels a PNG may hold (128 MB decoded): well above the largest cached sprite
+    /// (4096 x 4096) or screenshot, well below what would exhaust memory.
+    /// </summary>
+    public const long MaxPixels = 32L * 1024 * 1024;
+
+    /// <summary>The largest PNG file read: an uncompressed picture of <see cref="MaxPixels"/> with room to spare.</summary>
+    public const long MaxFileBytes = (MaxPixels * RasterImage.BytesPerPixel) + (1 << 20);
+
+    private const int HeaderLength = 24;
+
+    private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
     /// <summary>Reads and decodes a PNG file; throws <see cref="ImageLoadException"/> naming it.</summary>
     public static RasterImage Load(string path)
     {
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // The header and the file's length are checked before the rest is read, so a
+            // damaged or hostile cache file costs a few bytes, not gigabytes.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+            var header = new byte[HeaderLength];
+            var got = stream.ReadAtLeast(header, HeaderLength, throwOnEndOfStream: false);
+            CheckHeader(header.AsSpan(0, got), path);
+            if (stream.Length > MaxFileBytes)
+            {
+                throw new ImageLoadException(path, $"the file is too large ({stream.Length} bytes, at most {MaxFileBytes})");
+            }
+
+            bytes = new byte[stream.Length];
+            header.AsSpan(0, got).CopyTo(bytes);
+            stream.ReadExactly(bytes, got, bytes.Length - got);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (EndOfStreamException e)
+        {
+            throw new ImageLoadException(path, "the file ended while being read", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             throw new ImageLoadException(path, $"cannot read the file ({e.Message})", e);
         }
@@ -35,6 +65,7 @@ public static class PngImage
     /// </summary>
     public static RasterImage Decode(ReadOnlySpan<byte> png, string sourceName = "PNG data")
     {
+        CheckHeader(png[..Math.Min(png.Length, HeaderLength)], sourceName);
         using var data = SKData.CreateCopy(png);
         using var codec = SKCodec.Create(data)
             ?? throw new ImageLoadException(sourceName, "not a picture Skia can read");
@@ -59,6 +90,25 @@ public static class PngImage
         }
 
         return new RasterImage(width, height, pixels);
+    }
+
+    /// <summary>
+    /// Refuses a PNG whose header promises more pixels than we would ever decode. Anything that
+    /// is not a PNG header is left for the decoder to name.
+    /// </summary>
+    private static void CheckHeader(ReadOnlySpan<byte> header, string sourceName)
+    {
+        if (header.Length < HeaderLength || !header[..8].SequenceEqual(Signature) || !header.Slice(12, 4).SequenceEqual("IHDR"u8))
+        {
+            return;
+        }
+
+        long width = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header.Slice(16, 4));
+        long height = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header.Slice(20, 4));
+        if (width > SkiaPixels.MaxSide || height > SkiaPixels.MaxSide || width * height > MaxPixels)
+        {
+            throw new ImageLoadException(sourceName, $"the picture is too large ({width}x{height}, at most {MaxPixels} pixels)");
+        }
     }
 
     /// <summary>

@@ -63,11 +63,12 @@ public sealed class SvgRasterizer : IDisposable
         SKSvg? svg = null;
         try
         {
+            var markup = SvgReferences.KeepInside(svgText);
             SKPicture? picture;
             lock (ParseGate)
             {
                 svg = new SKSvg();
-                picture = svg.FromSvg(svgText);
+                picture = svg.FromSvg(markup);
             }
 
             if (picture == null)

@@ -94,6 +94,12 @@ public sealed class InventoryScrollViewBehaviour : Component, Storyleaf.Tools.II
         itemText.Text = languageService?.GetText(ownedItem.ItemDefinition.Name) ?? ownedItem.ItemDefinition.Name;
     }
 
+    /// <summary>
+    /// More slots than a story could ever fill; a stored position beyond them is a damaged
+    /// file, and growing the bar to it would take minutes and gigabytes.
+    /// </summary>
+    public const int MaxSlots = 100;
+
     public void AddToInventory(OwnedItem item)
     {
         var position = item.ItemPosition;
@@ -103,15 +109,25 @@ public sealed class InventoryScrollViewBehaviour : Component, Storyleaf.Tools.II
             return;
         }
 
-        if (position >= itemContainers.Count)
+        if (position >= MaxSlots)
         {
-            var missing = position - itemContainers.Count + 1;
-            containerCount += missing;
-            SupplimentContainerSpaces(missing);
-            SetContentSize();
+            position = LowestFreeSlot();
+            Log.Warning($"Item '{item.ItemDefinition.Name}' has slot position {item.ItemPosition}, beyond the last slot ({MaxSlots - 1}); it is shown in slot {position}.");
         }
 
+        GrowTo(position);
         var slot = itemContainers[position];
+        if (slot.Item != null && slot.Item.ItemPosition != position)
+        {
+            // A moved item yields the slot to its rightful owner and takes the next free one.
+            var moved = slot.Item;
+            slot.Item = null;
+            var free = LowestFreeSlot(except: position);
+            GrowTo(free);
+            itemContainers[free].Item = moved;
+            itemContainers[free].Selected = moved.Equals(inventoryService?.SelectedItem);
+        }
+
         if (slot.Item != null)
         {
             Log.Warning(string.Format("Replaced an existing item at position {0}", position));
@@ -124,16 +140,40 @@ public sealed class InventoryScrollViewBehaviour : Component, Storyleaf.Tools.II
         }
     }
 
+    private void GrowTo(int position)
+    {
+        if (position >= itemContainers.Count)
+        {
+            var missing = position - itemContainers.Count + 1;
+            containerCount += missing;
+            SupplimentContainerSpaces(missing);
+            SetContentSize();
+        }
+    }
+
+    private int LowestFreeSlot(int except = -1)
+    {
+        for (var i = 0; i < itemContainers.Count; i++)
+        {
+            if (i != except && itemContainers[i].Item == null)
+            {
+                return i;
+            }
+        }
+
+        return itemContainers.Count;
+    }
+
     public void RemoveFromInventory(OwnedItem item)
     {
-        if (SlotAt(item.ItemPosition) is { } slot)
+        if (SlotHolding(item) is { } slot)
         {
             slot.Item = null;
         }
 
         // The label follows the selection: it hides when the removed item was the selected one
         // (the inventory clears that first) and keeps another selected item's name.
-        SetItemText(inventoryService?.SelectedItem);
+        SetItemText(inventoryService.SelectedOwned());
     }
 
     public void OnInventoryChanged(object? sender, InventoryChangedEventArgs e)
@@ -150,21 +190,21 @@ public sealed class InventoryScrollViewBehaviour : Component, Storyleaf.Tools.II
 
     public void OnSelectedItemChanged(object? sender, SelectedItemChangedEventArgs e)
     {
-        if (e.LastItem != null && SlotAt(e.LastItem.ItemPosition) is { } last)
+        if (e.LastItem != null && SlotHolding(e.LastItem) is { } last)
         {
             last.Selected = false;
         }
 
-        if (e.NewItem != null && SlotAt(e.NewItem.ItemPosition) is { } next)
+        if (e.NewItem != null && SlotHolding(e.NewItem) is { } next)
         {
             next.Selected = true;
         }
 
         // Whoever changed the selection, the label names the selected item.
-        SetItemText(e.NewItem);
+        SetItemText(inventoryService.SelectedOwned());
     }
 
-    public void OnLanguageChanged(object? sender, EventArgs e) => SetItemText(inventoryService?.SelectedItem);
+    public void OnLanguageChanged(object? sender, EventArgs e) => SetItemText(inventoryService.SelectedOwned());
 
     /// <summary>The slot that shows the owned item of that name, or null.</summary>
     public SceneObject? SlotOf(string itemName) =>
@@ -256,7 +296,7 @@ public sealed class InventoryScrollViewBehaviour : Component, Storyleaf.Tools.II
 
         inventoryService.InventoryChanged += OnInventoryChanged;
         inventoryService.SelectedChanged += OnSelectedItemChanged;
-        SetItemText(inventoryService.SelectedItem);
+        SetItemText(inventoryService.SelectedOwned());
     }
 
     /// <summary>Esc or a right-click puts the selected item back: players try those before an empty slot.</summary>
@@ -282,8 +322,9 @@ public sealed class InventoryScrollViewBehaviour : Component, Storyleaf.Tools.II
         }
     }
 
-    private ItemBehaviour? SlotAt(int position) =>
-        position >= 0 && position < itemContainers.Count ? itemContainers[position] : null;
+    // By the item, not its stored position: an item with a damaged position sits elsewhere.
+    private ItemBehaviour? SlotHolding(OwnedItem item) =>
+        itemContainers.FirstOrDefault(slot => item.Equals(slot.Item));
 
     private void SetContentSize()
     {

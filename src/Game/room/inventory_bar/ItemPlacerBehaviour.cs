@@ -49,7 +49,7 @@ public sealed class ItemPlacerBehaviour : Component, IMouseDownHandler, ITakesIt
     /// <summary>The first pair whose item is the selected one and whose checkpoint is still open, or -1.</summary>
     public int GetIndex()
     {
-        var selected = inventory?.SelectedItem;
+        var selected = inventory.SelectedOwned();
         if (selected == null || playerProgressService == null)
         {
             return -1;

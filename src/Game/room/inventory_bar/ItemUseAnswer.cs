@@ -102,7 +102,7 @@ public sealed class ItemUseAnswer : Component
         if (Pointer.WasPressed)
         {
             pending = null;
-            if (inventory.SelectedItem is { } selected && !Pointer.PressedOverUI && Pointer.PressedObject is { } pressed
+            if (inventory.SelectedOwned() is { } selected && !Pointer.PressedOverUI && Pointer.PressedObject is { } pressed
                 && AnswersItems(pressed) && !controller.IsAnimationPlaying)
             {
                 pending = new Pending(pressed, selected, ItemUseTally.Taken, progress.Reached.Count, inventory.Owned.Count, Pointer.PressPosition);
@@ -114,7 +114,7 @@ public sealed class ItemUseAnswer : Component
         {
             pending = null;
             if (ItemUseTally.Taken == press.Tally && progress.Reached.Count == press.Reached && inventory.Owned.Count == press.Owned
-                && Equals(inventory.SelectedItem, press.Item) && !controller.IsAnimationPlaying && !press.Object.IsDestroyed)
+                && Equals(inventory.SelectedOwned(), press.Item) && !controller.IsAnimationPlaying && !press.Object.IsDestroyed)
             {
                 Answer(press);
             }

@@ -53,7 +53,7 @@ public sealed class ItemUseRelay : StoryScript, Storyleaf.Engine.Input.IMouseDow
     public void OnMouseDown()
     {
         target = null;
-        if (Inventory?.SelectedItem?.ItemDefinition.Name is not { } selected)
+        if (Inventory.SelectedOwned()?.ItemDefinition.Name is not { } selected)
         {
             return;
         }

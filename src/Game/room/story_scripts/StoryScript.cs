@@ -99,7 +99,7 @@ public abstract class StoryScript : Component
     /// <summary>True while the player has selected the item of exactly that name; such a use is counted as taken.</summary>
     protected bool IsUsing(string itemName)
     {
-        var using_ = Inventory?.SelectedItem is { } selected && string.Equals(selected.ItemDefinition.Name, itemName, StringComparison.Ordinal);
+        var using_ = Inventory.SelectedOwned() is { } selected && string.Equals(selected.ItemDefinition.Name, itemName, StringComparison.Ordinal);
         if (using_)
         {
             ItemUseTally.Note();
