@@ -2,18 +2,23 @@ using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
-using var game = new BlankGame();
+// With --stay the window stays open at 1920x1080 (for measuring an idle frame's cost).
+using var game = new BlankGame(args.Contains("--stay"));
 game.Run();
 
 /// <summary>Clears the screen once, reports how long the process took to get there, and quits.</summary>
 internal sealed class BlankGame : Game
 {
     private readonly GraphicsDeviceManager graphics;
+    private readonly bool stay;
     private int frames;
 
-    public BlankGame()
+    public BlankGame(bool stay)
     {
-        graphics = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720 };
+        this.stay = stay;
+        graphics = stay
+            ? new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1920, PreferredBackBufferHeight = 1080 }
+            : new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720 };
     }
 
     protected override void Draw(GameTime gameTime)
@@ -26,7 +31,7 @@ internal sealed class BlankGame : Game
             Console.Out.Flush();
         }
 
-        if (frames >= 3)
+        if (frames >= 3 && !stay)
         {
             Exit();
         }

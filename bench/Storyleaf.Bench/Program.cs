@@ -40,6 +40,20 @@ if (File.Exists(published))
     Row("start to first book frame, Storyleaf as ./play runs it", ahead, "ms", $"{ahead / blank:0.00} x blank");
 }
 
+// What an idle screen costs: processor time of the whole process over ten seconds, in a
+// real window at 1920x1080 (run under an X server of that size, such as Xvfb).
+if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
+{
+    var blankIdle = IdleCpu(new[] { Path.Combine(root, "bench/BlankWindow/bin/Release/net10.0/BlankWindow.dll"), "--stay" });
+    var bookIdle = IdleCpu(new[]
+    {
+        Path.Combine(root, "src/Game/bin/Release/net10.0/storyleaf.dll"), "--data-dir", dataDir, "--no-analytics",
+        "--scene", "BookNavigatorScene", "--windowed", "--size", "1920x1080",
+    });
+    Row("idle blank MonoGame window, 1920x1080 (% of one core)", blankIdle, "%");
+    Row("idle book, 1920x1080 (% of one core)", bookIdle, "%", "target under 5 %");
+}
+
 // In-process figures on the headless loop with the shipped content.
 UserFolders.UseFolder(dataDir);
 Resources.Root = Path.Combine(root, "src/Game/bin/Release/net10.0/Content");
@@ -142,6 +156,32 @@ static double FirstFrame(string program, string[] args)
 
     process.WaitForExit();
     return result ?? throw new InvalidOperationException($"{args[0]} reported no first frame");
+}
+
+static double IdleCpu(string[] args)
+{
+    var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var arg in args)
+    {
+        start.ArgumentList.Add(arg);
+    }
+
+    start.Environment["ALSOFT_DRIVERS"] = "null";
+    using var process = Process.Start(start)!;
+    _ = process.StandardOutput.ReadToEndAsync();
+    _ = process.StandardError.ReadToEndAsync();
+    // Past start-up and the book's opening, then ten quiet seconds.
+    Thread.Sleep(8000);
+    process.Refresh();
+    var before = process.TotalProcessorTime;
+    var watch = Stopwatch.StartNew();
+    Thread.Sleep(10000);
+    process.Refresh();
+    var used = process.TotalProcessorTime - before;
+    var percent = used.TotalMilliseconds * 100 / watch.Elapsed.TotalMilliseconds;
+    process.Kill(entireProcessTree: true);
+    process.WaitForExit();
+    return percent;
 }
 
 static double Time(Action action)

@@ -13,6 +13,7 @@ namespace Storyleaf.Engine.Hosting;
 /// </summary>
 internal static class SdlNative
 {
+    private const uint WindowEvent = 0x200;
     private const uint MouseMotion = 0x400;
     private const uint MouseButtonDown = 0x401;
     private const uint MouseButtonUp = 0x402;
@@ -30,6 +31,7 @@ internal static class SdlNative
     private static GetWindowPairFn? getWindowSize;
     private static GetWindowDisplayIndexFn? getWindowDisplayIndex;
     private static GetDisplayBoundsFn? getDisplayBounds;
+    private static GetCurrentDisplayModeFn? getCurrentDisplayMode;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
@@ -51,6 +53,19 @@ internal static class SdlNative
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int GetDisplayBoundsFn(int displayIndex, out SdlRect bounds);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int GetCurrentDisplayModeFn(int displayIndex, out SdlDisplayMode mode);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SdlDisplayMode
+    {
+        public uint Format;
+        public int W;
+        public int H;
+        public int RefreshRate;
+        public IntPtr DriverData;
+    }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct SdlRect
@@ -97,6 +112,7 @@ internal static class SdlNative
         getWindowSize = Function<GetWindowPairFn>("SDL_GetWindowSize");
         getWindowDisplayIndex = Function<GetWindowDisplayIndexFn>("SDL_GetWindowDisplayIndex");
         getDisplayBounds = Function<GetDisplayBoundsFn>("SDL_GetDisplayBounds");
+        getCurrentDisplayMode = Function<GetCurrentDisplayModeFn>("SDL_GetCurrentDisplayMode");
         return addEventWatch != null;
     }
 
@@ -177,6 +193,26 @@ internal static class SdlNative
 
         return new Rectangle(rect.X, rect.Y, rect.W, rect.H);
     }
+
+    /// <summary>The refresh rate in hertz of the display the window is on; null when it cannot be had or is unknown.</summary>
+    public static int? RefreshRate(IntPtr window)
+    {
+        if (window == IntPtr.Zero || !Load() || getWindowDisplayIndex == null || getCurrentDisplayMode == null)
+        {
+            return null;
+        }
+
+        var index = getWindowDisplayIndex(window);
+        if (index < 0 || getCurrentDisplayMode(index, out var mode) != 0 || mode.RefreshRate <= 0)
+        {
+            return null;
+        }
+
+        return mode.RefreshRate;
+    }
+
+    /// <summary>Whether an SDL_Event is about a window (shown, uncovered, resized, moved...).</summary>
+    public static bool IsWindowEvent(IntPtr sdlEvent) => (uint)Marshal.ReadInt32(sdlEvent, 0) == WindowEvent;
 
     /// <summary>
     /// Reads a mouse event out of an SDL_Event (SDL 2 layout: type, timestamp, window id,

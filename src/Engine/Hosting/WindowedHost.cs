@@ -15,9 +15,11 @@ namespace Storyleaf.Engine.Hosting;
 /// hands the mouse, keyboard and text events of the frame to <see cref="InputQueue"/> (in
 /// screen pixels, bottom-left origin), steps the loop once, and draws the scenes. The window
 /// is resizable down to <see cref="MinimumSize"/>, reports its size to <see cref="Screen"/>,
-/// waits for vertical sync, switches full screen with F11 and saves a screenshot into the
+/// keeps to the display's frame rate (vertical sync where it holds, a sleep where it does
+/// not), draws a frame only when its picture differs from the one on screen (see
+/// <see cref="RedrawCheck"/>), switches full screen with F11 and saves a screenshot into the
 /// data folder's "screenshots" with F12. With a screenshot path in the settings it draws the
-/// given number of frames at a fixed frame time, saves the last one and quits.
+/// given number of frames at a fixed frame time, as fast as it can, saves the last one and quits.
 /// <code>
 /// var parse = HostSettings.Parse(args);
 /// using var host = new WindowedHost(loop, parse.Settings, "My Game");
@@ -38,6 +40,10 @@ public sealed class WindowedHost : Game, IGameHost
 
     private readonly GraphicsDeviceManager graphics;
     private readonly SdlNative.EventFilter mouseWatch;
+    private readonly FramePacer pacer = new();
+    private readonly RedrawCheck redraw = new();
+    private volatile bool windowChanged;
+    private DrawList? frameList;
     private Point windowSize;
     private Point? windowedSize;
     private Point? windowedPosition;
@@ -95,6 +101,15 @@ public sealed class WindowedHost : Game, IGameHost
 
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
+
+    /// <summary>Frames stepped so far, drawn or not (an unchanged picture is not drawn again).</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>The frame rate the window keeps to.</summary>
+    public int FrameRate => pacer.Rate;
+
+    /// <summary>Raised after each frame's step, drawn or not; for tools and tests.</summary>
+    public event Action? FrameStepped;
 
     /// <summary>0 after a normal run; 1 when the start scene could not be loaded or a requested screenshot not saved.</summary>
     public int ExitCode { get; private set; }
@@ -158,6 +173,9 @@ public sealed class WindowedHost : Game, IGameHost
             resizing = false;
         }
 
+        pacer.Rate = SdlNative.RefreshRate(Window.Handle) ?? FramePacer.DefaultRate;
+        redraw.Invalidate();
+
         UpdateSizes();
         Log.Info(fullscreen ? $"Full screen at {windowSize.X}x{windowSize.Y}." : $"Back to a window of {windowSize.X}x{windowSize.Y}.");
         FullscreenChanged?.Invoke(fullscreen);
@@ -184,6 +202,8 @@ public sealed class WindowedHost : Game, IGameHost
         base.Initialize();
         SdlNative.SetWindowMinimumSize(Window.Handle, MinimumSize.X, MinimumSize.Y);
         mouseHooked = SdlNative.AddEventWatch(mouseWatch);
+        pacer.Rate = SdlNative.RefreshRate(Window.Handle) ?? FramePacer.DefaultRate;
+        Log.Info($"Frames at {pacer.Rate} per second.");
         UpdateSizes();
         if (Settings.Fullscreen == true)
         {
@@ -238,7 +258,40 @@ public sealed class WindowedHost : Game, IGameHost
         Loop.Step(dt);
         ShowCursor(InputSystem.For(Loop)?.OverTappable ?? false);
         base.Update(gameTime);
+        FramesRun++;
+        FrameStepped?.Invoke();
+        if (CapturesScreenshot)
+        {
+            return;
+        }
+
+        // The list is cheap to build; drawing it is not. An unchanged picture stays on screen.
+        var list = DrawListBuilder.Build(Loop);
+        if (windowChanged)
+        {
+            windowChanged = false;
+            redraw.Invalidate();
+        }
+
+        if (screenshotRequested || redraw.NeedsDraw(list, BackBufferSize(), textures!.HasArrivals))
+        {
+            frameList = list;
+        }
+        else
+        {
+            frameList = null;
+            SuppressDraw();
+            pacer.EndFrame();
+        }
+
+        if (Settings.FrameLimit is { } limit && FramesRun >= limit)
+        {
+            Exit();
+        }
     }
+
+    private Point BackBufferSize() =>
+        new(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
 
     /// <summary>A hand over what takes presses, the arrow elsewhere; set only when it changes.</summary>
     private void ShowCursor(bool hand)
@@ -265,15 +318,16 @@ public sealed class WindowedHost : Game, IGameHost
     {
         FramesDrawn++;
         var limit = Settings.FrameLimit;
-        var last = limit != null && FramesDrawn >= limit.Value;
+        var last = CapturesScreenshot && limit != null && FramesDrawn >= limit.Value;
         var capture = (last && CapturesScreenshot) || screenshotRequested;
         if (capture)
         {
             textures!.CompletePending();
         }
 
-        var list = DrawListBuilder.Build(Loop);
-        var back = new Point(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        var list = frameList ?? DrawListBuilder.Build(Loop);
+        frameList = null;
+        var back = BackBufferSize();
         // The frame is drawn off screen, smoothed by multisampling, then shown: the window
         // and the screenshots get the very same pixels.
         var target = SceneTarget();
@@ -286,6 +340,7 @@ public sealed class WindowedHost : Game, IGameHost
         }
 
         Present(target, back);
+        redraw.Drawn(list, back);
         FrameDrawn?.Invoke(list);
         base.Draw(gameTime);
         if (FramesDrawn == 1 && Environment.GetEnvironmentVariable(FirstFrameVariable) == "1")
@@ -297,6 +352,11 @@ public sealed class WindowedHost : Game, IGameHost
         if (last)
         {
             Exit();
+        }
+
+        if (!CapturesScreenshot)
+        {
+            pacer.EndFrame();
         }
     }
 
@@ -369,6 +429,13 @@ public sealed class WindowedHost : Game, IGameHost
     {
         try
         {
+            if (SdlNative.IsWindowEvent(sdlEvent))
+            {
+                // Uncovered, resized, shown again: the window may have lost its picture.
+                windowChanged = true;
+                return 1;
+            }
+
             if (SdlNative.ReadMouse(sdlEvent) is not { } e)
             {
                 return 1;
@@ -492,6 +559,7 @@ public sealed class WindowedHost : Game, IGameHost
             resizing = false;
         }
 
+        windowChanged = true;
         UpdateSizes();
     }
 

@@ -138,6 +138,29 @@ public sealed class DrawList
 
     public IReadOnlyList<DrawItem> Items { get; }
 
+    /// <summary>
+    /// Whether drawing this list gives the same picture as drawing <paramref name="other"/>:
+    /// the same size and background and, in order, items with the same sprite and texture
+    /// size, polygons, text, tint, clips and manner. Which component asked does not matter.
+    /// </summary>
+    public bool SamePicture(DrawList? other)
+    {
+        if (other == null || other.Width != Width || other.Height != Height || other.Background != Background || other.Items.Count != Items.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < Items.Count; i++)
+        {
+            if (!SameItem(Items[i], other.Items[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>Every distinct sprite and the largest pixel size any item needs of it.</summary>
     public Dictionary<Sprite, Point> SpriteSizes()
     {
@@ -155,5 +178,62 @@ public sealed class DrawList
         }
 
         return sizes;
+    }
+
+    private static bool SameItem(DrawItem a, DrawItem b)
+    {
+        if (a.Sprite != b.Sprite || a.PixelSize != b.PixelSize || a.Tint != b.Tint || a.Glow != b.Glow || a.NoOverlap != b.NoOverlap
+            || a.Polygons.Count != b.Polygons.Count || a.Clips.Count != b.Clips.Count || !SameText(a.Text, b.Text))
+        {
+            return false;
+        }
+
+        for (var i = 0; i < a.Polygons.Count; i++)
+        {
+            if (a.Polygons[i].Color != b.Polygons[i].Color || !a.Polygons[i].Corners.AsSpan().SequenceEqual(b.Polygons[i].Corners))
+            {
+                return false;
+            }
+        }
+
+        for (var i = 0; i < a.Clips.Count; i++)
+        {
+            if (!a.Clips[i].AsSpan().SequenceEqual(b.Clips[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool SameText(TextRun? a, TextRun? b)
+    {
+        if (a == null || b == null)
+        {
+            return a == b;
+        }
+
+        if (a.PixelFontSize != b.PixelFontSize || a.Bold != b.Bold || a.LayoutToScreen != b.LayoutToScreen)
+        {
+            return false;
+        }
+
+        var lines = a.Layout.Lines;
+        var others = b.Layout.Lines;
+        if (lines.Count != others.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < lines.Count; i++)
+        {
+            if (lines[i] != others[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

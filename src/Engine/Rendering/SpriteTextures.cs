@@ -70,6 +70,23 @@ public sealed class SpriteTextures : IDisposable
         return entry.Texture;
     }
 
+    /// <summary>Whether a texture drawn in the background is ready to be swapped in (the screen will look different).</summary>
+    public bool HasArrivals
+    {
+        get
+        {
+            foreach (var entry in entries.Values)
+            {
+                if (entry.Pending is { IsCompleted: true })
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     /// <summary>Swaps in textures drawn in the background since the last call; call at the start of a frame.</summary>
     public void BeginFrame()
     {
