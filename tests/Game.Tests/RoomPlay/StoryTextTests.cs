@@ -189,6 +189,30 @@ public sealed class StoryTextTests : IDisposable
     }
 
     [Fact]
+    public void ASecondTextOnceTheFirstIsWhole_ShouldTakeThePanelAtOnce()
+    {
+        AddPanel();
+        var (bed, _) = StoryText(Bed, "Bed");
+        var (lamp, lampSound) = StoryText(Lamp, "Lamp");
+        Frames(1);
+        Tap(Bed);
+        Until(() => label.Text == "0123456789");
+        Frames(2);
+
+        Tap(Lamp);
+        Until(() => label.Text == "A warm lamp.");
+
+        // The bed's reading time is given up; the lamp's own runs in full and then closes the panel.
+        Assert.Equal(1, lampSound.PlayCount);
+        Assert.True(lamp.IsShowing);
+        Frames(5);
+        Assert.False(bed.IsShowing);
+        Assert.True(panel.ActiveSelf);
+        Until(() => !panel.ActiveSelf);
+        Assert.False(lamp.IsShowing);
+    }
+
+    [Fact]
     public void AClickOnThePanel_ShouldFinishTheTypingAndKeepTheTextItsUsualTime()
     {
         AddPanel();

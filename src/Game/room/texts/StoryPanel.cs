@@ -13,6 +13,12 @@ public sealed class StoryPanelBehaviour : Component, IPointerClickHandler
 {
     public int ClickCount { get; private set; }
 
+    /// <summary>Counts the texts typed into the panel; a text whose number is no longer the latest has been replaced.</summary>
+    public int Generation { get; set; }
+
+    /// <summary>The text on the panel is typed out whole.</summary>
+    public bool WholeTextShown { get; set; }
+
     public void OnPointerClick(PointerEventData data) => ClickCount++;
 }
 
@@ -44,6 +50,12 @@ internal sealed class StoryPanel
     public StoryPanelBehaviour Clicks { get; }
 
     public bool IsShown => !Panel.IsDestroyed && Panel.ActiveSelf;
+
+    /// <summary>
+    /// The text on the panel is whole: another story text may take the panel instead of
+    /// waiting out its long reading time.
+    /// </summary>
+    public bool CanBeReplaced => IsShown && Clicks.WholeTextShown;
 
     /// <summary>The scene's story panel, or null after the warning the story texts give.</summary>
     public static StoryPanel? Find()
@@ -80,10 +92,13 @@ internal sealed class StoryPanel
     /// seconds more, then hides the panel. Characters are due on a fixed schedule from the
     /// first one, so a slow frame delays none of the later ones. A click on the panel shows
     /// the rest of the text at once; it then stays its usual time from that moment, or until
-    /// the next click.
+    /// the next click. A text typed into the panel meanwhile replaces this one, which then ends
+    /// without touching the panel.
     /// </summary>
     public IEnumerator Type(string text, float charWaitingTime, float textWaitingTime)
     {
+        var mine = ++Clicks.Generation;
+        Clicks.WholeTextShown = false;
         Panel.SetActive(true);
         SetLabel(string.Empty);
         var clicksAtStart = Clicks.ClickCount;
@@ -110,17 +125,27 @@ internal sealed class StoryPanel
             if (typed < text.Length)
             {
                 yield return null;
+                if (Clicks.Generation != mine)
+                {
+                    yield break;
+                }
             }
         }
 
         // Once the whole text shows, a further click puts it away at once.
         var clicksWhenTyped = Clicks.ClickCount;
         var closeAt = typedAt + textWaitingTime;
+        Clicks.WholeTextShown = true;
         while (Time.SinceStart + Epsilon < closeAt && Clicks.ClickCount == clicksWhenTyped)
         {
             yield return null;
+            if (Clicks.Generation != mine)
+            {
+                yield break;
+            }
         }
 
+        Clicks.WholeTextShown = false;
         Hide();
     }
 

@@ -8,8 +8,9 @@ using Storyleaf.Engine.UI;
 
 /// <summary>
 /// A tappable scene object that types its text into the story panel, which then closes by
-/// itself. Only one text is shown at a time; a tap while the panel is open plays the sound
-/// and is otherwise lost. The object's collider stays on while its text shows: texts stay
+/// itself. Only one text is shown at a time; a tap while a text is being typed plays the sound
+/// and is otherwise lost, and once that text is whole the tap's own text takes its place, so a
+/// long reading time never keeps the player from the next thing. The object's collider stays on while its text shows: texts stay
 /// long enough to be read, and meanwhile the object must still take an item used on it
 /// (and a press must not fall through to whatever lies behind it).
 /// </summary>
@@ -44,7 +45,7 @@ public sealed class StoryTextBehaviour : Component, IMouseUpAsButtonHandler
     public void OnMouseUpAsButton()
     {
         soundManager?.PlaySound();
-        if (panel == null || key.Length == 0 || panel.IsShown)
+        if (panel == null || key.Length == 0 || showing || (panel.IsShown && !panel.CanBeReplaced))
         {
             return;
         }
