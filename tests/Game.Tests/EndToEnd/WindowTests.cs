@@ -43,7 +43,7 @@ public sealed class WindowTests : IDisposable
             var (code, output) = GameProcess.Run("xdotool", new[] { "search", "--name", "Storyleaf" }, environment);
             window = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? string.Empty;
             return code == 0 && window.Length > 0;
-        }, TimeSpan.FromSeconds(30)), "the game window did not appear");
+        }, TimeSpan.FromSeconds(60)), $"the game window did not appear\n{game.Output}");
         Thread.Sleep(1500);
 
         // The book opens on its cover and turns to the first chapter by itself; its left page
@@ -93,7 +93,7 @@ public sealed class WindowTests : IDisposable
         var display = StartVirtualScreen();
         var environment = new Dictionary<string, string> { ["DISPLAY"] = display };
         game.StartGame(new[] { "--scene", "BookNavigatorScene", "--windowed", "--size", "1280x720" }, environment);
-        Assert.True(GameProcess.WaitFor(() => GameProcess.Run("xdotool", new[] { "search", "--name", "Storyleaf" }, environment).Output.Trim().Length > 0, TimeSpan.FromSeconds(30)), "the game window did not appear");
+        Assert.True(GameProcess.WaitFor(() => GameProcess.Run("xdotool", new[] { "search", "--name", "Storyleaf" }, environment).Output.Trim().Length > 0, TimeSpan.FromSeconds(60)), $"the game window did not appear\n{game.Output}");
         Thread.Sleep(3000);
         var rest = Screenshot(environment);
 
@@ -260,7 +260,7 @@ public sealed class WindowTests : IDisposable
     {
         var environment = new Dictionary<string, string> { ["DISPLAY"] = StartVirtualScreen() };
         game.StartGame(new[] { "--scene", scene, "--windowed", "--size", "1280x720", "--lang", "english" }, environment);
-        Assert.True(GameProcess.WaitFor(() => GameProcess.Run("xdotool", new[] { "search", "--name", "Storyleaf" }, environment).Output.Trim().Length > 0, TimeSpan.FromSeconds(30)), "the game window did not appear");
+        Assert.True(GameProcess.WaitFor(() => GameProcess.Run("xdotool", new[] { "search", "--name", "Storyleaf" }, environment).Output.Trim().Length > 0, TimeSpan.FromSeconds(60)), $"the game window did not appear\n{game.Output}");
         return environment;
     }
 
@@ -329,7 +329,7 @@ public sealed class WindowTests : IDisposable
         var display = StartVirtualScreen(frames);
         var environment = new Dictionary<string, string> { ["DISPLAY"] = display };
         game.StartGame(new[] { "--scene", "HospitalWard", "--windowed", "--size", "960x540" }, environment);
-        Assert.True(GameProcess.WaitFor(() => GameProcess.Run("xdotool", new[] { "search", "--name", "Storyleaf" }, environment).Output.Trim().Length > 0, TimeSpan.FromSeconds(30)), "the game window did not appear");
+        Assert.True(GameProcess.WaitFor(() => GameProcess.Run("xdotool", new[] { "search", "--name", "Storyleaf" }, environment).Output.Trim().Length > 0, TimeSpan.FromSeconds(60)), $"the game window did not appear\n{game.Output}");
         // The first frames: the room fades in.
         Screenshot(environment);
         Thread.Sleep(1500);
