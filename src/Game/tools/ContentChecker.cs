@@ -920,7 +920,7 @@ public sealed class ContentChecker
                 continue;
             }
 
-            var needed = ReadingSeconds(length);
+            var needed = StoryTextBehaviour.ReadingSeconds(length);
             if (seconds + 0.01f < needed)
             {
                 notes.Add(new ContentProblem(file, lines.LineOf(sceneObject, component.GetType()),
@@ -928,9 +928,6 @@ public sealed class ContentChecker
             }
         }
     }
-
-    /// <summary>Seconds a text of that many characters should stay once typed.</summary>
-    public static float ReadingSeconds(int characters) => 2f + (characters / 15f);
 
     private void CheckReferences(Component component, string file, SceneLines lines, List<StoryFacts>? context)
     {

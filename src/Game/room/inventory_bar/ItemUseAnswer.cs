@@ -155,11 +155,7 @@ public sealed class ItemUseAnswer : Component
         // The object's own description would only repeat what the player already read.
         foreach (var text in press.Object.GetComponents<StoryTextBehaviour>())
         {
-            if (text.IsShowing)
-            {
-                text.Enabled = false;
-                text.Enabled = true;
-            }
+            text.PutAway();
         }
 
         var line = keys.Count == 1 ? 0 : (lastLine + 1 + random.Next(keys.Count - 1)) % keys.Count;
@@ -185,7 +181,7 @@ public sealed class ItemUseAnswer : Component
         noteText.Text = line;
         note.SetActive(true);
         Place(screenPosition);
-        showing = StartRoutine(Show(textWaitingTime + (line.Length / 15f)));
+        showing = StartRoutine(Show(StoryTextBehaviour.ReadingSeconds(line.Length, textWaitingTime)));
     }
 
     private IEnumerator Show(float seconds)

@@ -75,10 +75,9 @@ public sealed class ItemUseRelay : StoryScript, Storyleaf.Engine.Input.IMouseDow
         (relayed as Storyleaf.Engine.Input.IMouseUpAsButtonHandler)?.OnMouseUpAsButton();
         if (ItemUseTally.Taken != tallyAtPress)
         {
-            foreach (var text in SceneObject.GetComponents<StoryTextBehaviour>().Where(t => t.IsShowing))
+            foreach (var text in SceneObject.GetComponents<StoryTextBehaviour>())
             {
-                text.Enabled = false;
-                text.Enabled = true;
+                text.PutAway();
             }
         }
     }

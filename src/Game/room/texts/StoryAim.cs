@@ -50,7 +50,7 @@ public sealed class StoryAim : Component
             yield break;
         }
 
-        var typing = panel.Type(text, charWaitingTime, textWaitingTime + (text.Length / 15f));
+        var typing = panel.Type(text, charWaitingTime, StoryTextBehaviour.ReadingSeconds(text.Length, textWaitingTime));
         while (typing.MoveNext())
         {
             // A press in the scene means the player is on the way: the aim makes room at once.

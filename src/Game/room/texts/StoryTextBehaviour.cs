@@ -42,6 +42,12 @@ public sealed class StoryTextBehaviour : Component, IMouseUpAsButtonHandler
 
     public bool IsShowing => showing;
 
+    /// <summary>Seconds a text of that many characters stays once typed: the least, and 1 s more for every 15 characters.</summary>
+    public static float ReadingSeconds(int characters, float least = 2f) => least + (characters / 15f);
+
+    /// <summary>Puts this object's text away at once, when it is showing.</summary>
+    public void PutAway() => Abandon();
+
     public void OnMouseUpAsButton()
     {
         soundManager?.PlaySound();
