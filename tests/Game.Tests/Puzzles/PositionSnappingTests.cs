@@ -311,6 +311,12 @@ public sealed class PositionSnappingTests : IDisposable
         Screen.SetSize(width, height);
         var picture = TwoSlots();
         picture.Root.Transform.LocalScale = new Vector2(1.5f, 1.5f);
+
+        // The board under the tiles takes taps too, drawn below the tiles' pictures.
+        var board = new SceneObject("Board");
+        board.SetParent(picture.Root.SceneObject, keepWorldPlacement: false);
+        board.AddComponent(new SpriteRenderer { sortingOrder = 4 });
+        board.AddComponent(new BoxCollider2D { size = new Vector2(6f, 2f), offset = new Vector2(1.5f, 0f) });
         var holder = room.Add("Main Camera");
         holder.Tag = Camera.MainCameraTag;
         holder.Transform.LocalPosition = new Vector3(0.7f, -0.3f, -10f);

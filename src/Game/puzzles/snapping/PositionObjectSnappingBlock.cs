@@ -13,7 +13,7 @@ using Storyleaf.Engine.Scenes;
 /// Distances and stored places are in the puzzle's own units, so they hold while a close-up
 /// moves and grows the puzzle.
 /// </summary>
-public sealed class PositionObjectSnappingBlock : Component, IMouseDownHandler, IMouseDragHandler, IMouseUpHandler
+public sealed class PositionObjectSnappingBlock : Component, IMouseDownHandler, IMouseDragHandler, IMouseUpHandler, IDrawOrder
 {
     /// <summary>How much higher than the other tiles a dragged tile is drawn.</summary>
     public const int DragLift = 10;
@@ -50,6 +50,9 @@ public sealed class PositionObjectSnappingBlock : Component, IMouseDownHandler, 
 
     /// <summary>Raised when the tile has settled into a new slot.</summary>
     public event EventHandler? Moved;
+
+    /// <summary>A press goes to the tile at the height its picture is drawn, above the board under it.</summary>
+    public int SortingOrder => (spriteRenderer ?? FirstChildSprite())?.sortingOrder ?? 0;
 
     /// <summary>The puzzle: the tile container's parent.</summary>
     public PositionObjectSnappingRoot? Root => SceneObject.Parent?.Parent?.GetComponent<PositionObjectSnappingRoot>();
@@ -178,7 +181,7 @@ public sealed class PositionObjectSnappingBlock : Component, IMouseDownHandler, 
     protected override void Start()
     {
         environmentStorage = GameController.Instance.EnvironmentStorage;
-        spriteRenderer = SceneObject.ChildCount > 0 ? SceneObject.GetChild(0).GetComponent<SpriteRenderer>() : null;
+        spriteRenderer = FirstChildSprite();
         initialSortingOrder = spriteRenderer?.sortingOrder ?? 0;
         epsilon = Root?.epsilon ?? epsilon;
         LoadPositionFromEnvironment();
@@ -187,6 +190,8 @@ public sealed class PositionObjectSnappingBlock : Component, IMouseDownHandler, 
 
     // A bound stays a bound after turning world places into the puzzle's units.
     private const float Slack = 1e-4f;
+
+    private SpriteRenderer? FirstChildSprite() => SceneObject.ChildCount > 0 ? SceneObject.GetChild(0).GetComponent<SpriteRenderer>() : null;
 
     private static float Tidy(float value)
     {
