@@ -56,6 +56,10 @@ public sealed class ItemUseAnswer : Component
     private readonly Random random = new();
     private readonly List<string> said = new();
     private Pending? pending;
+
+    // The counts as the last frame left them: a press is handled before this frame's update, so
+    // an item use that took the press has already counted itself by the time we see it.
+    private (int Tally, int Reached, int Owned)? before;
     private int lastLine = -1;
     private Routine? showing;
 
@@ -105,9 +109,12 @@ public sealed class ItemUseAnswer : Component
             if (inventory.SelectedOwned() is { } selected && !Pointer.PressedOverUI && Pointer.PressedObject is { } pressed
                 && AnswersItems(pressed) && !controller.IsAnimationPlaying)
             {
-                pending = new Pending(pressed, selected, ItemUseTally.Taken, progress.Reached.Count, inventory.Owned.Count, Pointer.PressPosition);
+                var (tally, reached, owned) = before ?? (ItemUseTally.Taken, progress.Reached.Count, inventory.Owned.Count);
+                pending = new Pending(pressed, selected, tally, reached, owned, Pointer.PressPosition);
             }
         }
+
+        before = (ItemUseTally.Taken, progress.Reached.Count, inventory.Owned.Count);
 
         // Item uses act on the press or on the release: decide once both have been delivered.
         if (pending is { } press && !Pointer.IsHeld)
