@@ -24,9 +24,27 @@ public interface ITakesItems
 /// <summary>Counts item uses that took the selected item, so the room can tell a press that did nothing.</summary>
 public static class ItemUseTally
 {
+    private static int lastFrame = -1;
+    private static int beforeLastFrame;
+
     public static int Taken { get; private set; }
 
-    public static void Note() => Taken++;
+    /// <summary>
+    /// The count as it stood when this frame began. Presses reach the objects before any
+    /// component's update, so a use taken on the press is already counted when the room looks.
+    /// </summary>
+    public static int AtFrameStart => lastFrame == Storyleaf.Engine.Timing.Time.FrameCount ? beforeLastFrame : Taken;
+
+    public static void Note()
+    {
+        if (lastFrame != Storyleaf.Engine.Timing.Time.FrameCount)
+        {
+            lastFrame = Storyleaf.Engine.Timing.Time.FrameCount;
+            beforeLastFrame = Taken;
+        }
+
+        Taken++;
+    }
 }
 
 /// <summary>
@@ -56,10 +74,6 @@ public sealed class ItemUseAnswer : Component
     private readonly Random random = new();
     private readonly List<string> said = new();
     private Pending? pending;
-
-    // The counts as the last frame left them: a press is handled before this frame's update, so
-    // an item use that took the press has already counted itself by the time we see it.
-    private (int Tally, int Reached, int Owned)? before;
     private int lastLine = -1;
     private Routine? showing;
 
@@ -109,12 +123,9 @@ public sealed class ItemUseAnswer : Component
             if (inventory.SelectedOwned() is { } selected && !Pointer.PressedOverUI && Pointer.PressedObject is { } pressed
                 && AnswersItems(pressed) && !controller.IsAnimationPlaying)
             {
-                var (tally, reached, owned) = before ?? (ItemUseTally.Taken, progress.Reached.Count, inventory.Owned.Count);
-                pending = new Pending(pressed, selected, tally, reached, owned, Pointer.PressPosition);
+                pending = new Pending(pressed, selected, ItemUseTally.AtFrameStart, progress.Reached.Count, inventory.Owned.Count, Pointer.PressPosition);
             }
         }
-
-        before = (ItemUseTally.Taken, progress.Reached.Count, inventory.Owned.Count);
 
         // Item uses act on the press or on the release: decide once both have been delivered.
         if (pending is { } press && !Pointer.IsHeld)
