@@ -73,6 +73,21 @@ public sealed class RoomAnswersTests : IDisposable
     }
 
     [Fact]
+    public void ItemsTakenOnThePress_WhoseWorkWaitsForTheAnimation_ShouldGetNoAnswer()
+    {
+        // The vaccine box and Teddy's leg take their item on the press; nothing is reached or
+        // removed until their animations end, long after the release.
+        var walkthrough = File.ReadAllText(Path.Combine(Resources.DefaultRoot, "Walkthroughs", "HospitalStory.yaml"));
+        var end = walkthrough.IndexOf("  expect: TeddyVaccinated\n", StringComparison.Ordinal);
+        Assert.True(end > 0, "the hospital walkthrough gives Teddy his shot");
+
+        Play(walkthrough[..end] + "  expect: TeddyVaccinated\n");
+
+        Assert.Equal("HospitalPharmacy", GameLoop.Current!.ActiveScene.Name);
+        Assert.Empty(Answer.Said);
+    }
+
+    [Fact]
     public void TheScrewdriverAnywhereOnTheGrill_ShouldTakeOutAScrewWithoutAnAnswer()
     {
         Play(TakeTheScrewdriver + "- tap: /RoomInterface/Canvas/Arrows/Right\n  scene: Corridor\n- select: Screwdriver\n- tap: [4.9, -2.1]\n  expect: ScrewTopRight\n- select: Screwdriver\n- tap: [4.7, -2.5]\n  expect: ScrewBottomLeft\n- wait: 0.3\n");
