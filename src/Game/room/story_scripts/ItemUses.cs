@@ -353,7 +353,7 @@ public sealed class BicycleLightTurnOn : ItemUseScript
         // is the answer: the room must not cover it with its own line.
         if (Inventory.SelectedOwned() != null && (GetComponent<StoryTextBehaviour>() != null || GetComponent<StaticStoryText>() != null))
         {
-            ItemUseTally.Note();
+            ItemUseTally.NoteSpoken();
         }
 
         GetComponent<StaticStoryText>()?.DisplayText();
