@@ -267,6 +267,7 @@ public sealed class CipherTests : IDisposable
         var wheel = cipher.Wheels[0];
         Assert.Equal(1, wheel.symbolIndex);
         Assert.All(cipher.Wheels.SelectMany(w => w.symbols), s => Assert.False(Tappable(s)));
+        Assert.False(cipher.Button.GetComponent<BoxCollider2D>()!.Enabled);
 
         cipher.CloseUp!.Open();
         Seconds(0.3f);
@@ -277,6 +278,7 @@ public sealed class CipherTests : IDisposable
         cipher.CloseUp.Close();
         Seconds(0.3f);
         Assert.All(cipher.Wheels.SelectMany(w => w.symbols), s => Assert.False(Tappable(s)));
+        Assert.False(cipher.Button.GetComponent<BoxCollider2D>()!.Enabled);
         Assert.Equal(new[] { -10, 0, 10, 10, 0, -10 }, wheel.symbols.Select(s => s.GetComponent<SpriteRenderer>()!.sortingOrder - SymbolOrder).ToArray());
     }
 

@@ -2,6 +2,7 @@ using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.EnvironmentStorageData;
 using Storyleaf.Engine.Animation;
 using Storyleaf.Engine.Logging;
+using Storyleaf.Engine.Physics;
 using Storyleaf.Engine.Scenes;
 
 /// <summary>
@@ -118,6 +119,7 @@ public sealed class CipherRootObject : AbstractPuzzleBehaviour
             closeUp.Changed += OnCloseUpChanged;
         }
 
+        ApplyTaps();
         Restore();
     }
 
@@ -129,11 +131,22 @@ public sealed class CipherRootObject : AbstractPuzzleBehaviour
         }
     }
 
-    private void OnCloseUpChanged(bool open)
+    private void OnCloseUpChanged(bool open) => ApplyTaps();
+
+    /// <summary>The front symbols and the button take taps only while the cipher can be turned.</summary>
+    private void ApplyTaps()
     {
         foreach (var wheel in Wheels)
         {
             wheel.ApplyColliders();
+        }
+
+        foreach (var button in SceneObject.Children.Where(c => c.GetComponent<CipherValidation>() != null))
+        {
+            foreach (var collider in button.GetComponents<Collider2D>())
+            {
+                collider.Enabled = TakesTaps;
+            }
         }
     }
 
