@@ -57,6 +57,13 @@ public sealed class ItemUseAnswer : Component
     private readonly List<string> said = new();
     private Pending? pending;
     private int lastLine = -1;
+
+    /// <summary>
+    /// The tally as the previous frame left it. Presses reach their handlers before this runs, so
+    /// an item use that takes the item on the press itself (and only changes the story once its
+    /// animation ends) has already been counted by the time this frame's tally could be read.
+    /// </summary>
+    private int tallySeen;
     private Routine? showing;
 
     /// <summary>The line on show, empty while none is.</summary>
@@ -92,6 +99,8 @@ public sealed class ItemUseAnswer : Component
 
     protected override void Update()
     {
+        var tallyBefore = tallySeen;
+        tallySeen = ItemUseTally.Taken;
         var controller = GameController.Instance;
         var inventory = controller.InventoryService;
         if (inventory == null || controller.PlayerProgressService is not { } progress)
@@ -105,7 +114,7 @@ public sealed class ItemUseAnswer : Component
             if (inventory.SelectedOwned() is { } selected && !Pointer.PressedOverUI && Pointer.PressedObject is { } pressed
                 && AnswersItems(pressed) && !controller.IsAnimationPlaying)
             {
-                pending = new Pending(pressed, selected, ItemUseTally.Taken, progress.Reached.Count, inventory.Owned.Count, Pointer.PressPosition);
+                pending = new Pending(pressed, selected, tallyBefore, progress.Reached.Count, inventory.Owned.Count, Pointer.PressPosition);
             }
         }
 
@@ -120,6 +129,8 @@ public sealed class ItemUseAnswer : Component
             }
         }
     }
+
+    protected override void Start() => tallySeen = ItemUseTally.Taken;
 
     protected override void OnDisable() => HideNote();
 
