@@ -82,7 +82,7 @@ public sealed class RoomAnswersTests : IDisposable
     }
 
     [Fact]
-    public void TheRightItemOnAnObjectThatAnimatesBeforeTheStoryMovesOn_ShouldGetNoAnswer()
+    public void TheRightItemOnAnObjectThatAnimatesBeforeTheStoryMovesOn_ShouldGetNoAnswerAndNoDescription()
     {
         // The bell wakes the goldfish on the press; the checkpoint only comes at the animation's end.
         world.WriteDataFile("Chapter2/HomeStory/player_progress.json", """{"reached":[{"name":"BicycleBellPickUp"}]}""");
@@ -94,6 +94,8 @@ public sealed class RoomAnswersTests : IDisposable
         Assert.True(result.Passed, result.ToString());
         Assert.Empty(Answer.Said);
         Assert.Equal("Waking", Playing("/Fish/FishAsleep"));
+        // Nor does the sleeping fish's description contradict what is happening.
+        Assert.Null(StoryPanelText());
     }
 
     [Fact]

@@ -45,13 +45,23 @@ public sealed class StoryTextBehaviour : Component, IMouseUpAsButtonHandler
     /// <summary>Seconds a text of that many characters stays once typed: the least, and 1 s more for every 15 characters.</summary>
     public static float ReadingSeconds(int characters, float least = 2f) => least + (characters / 15f);
 
+    /// <summary>
+    /// Whether the object is busy with the item the player just used on it (the bell on the
+    /// sleeping fish): its description would tell of the moment before, so it keeps quiet.
+    /// </summary>
+    private bool IsTakingTheSelectedItem()
+    {
+        var selected = GameController.Instance.InventoryService?.SelectedOwned()?.ItemDefinition.Name;
+        return selected != null && SceneObject.Components.OfType<ITakesItems>().Any(taker => taker.Accepts(selected));
+    }
+
     /// <summary>Puts this object's text away at once, when it is showing.</summary>
     public void PutAway() => Abandon();
 
     public void OnMouseUpAsButton()
     {
         soundManager?.PlaySound();
-        if (panel == null || key.Length == 0 || showing || (panel.IsShown && !panel.CanBeReplaced))
+        if (panel == null || key.Length == 0 || showing || (panel.IsShown && !panel.CanBeReplaced) || IsTakingTheSelectedItem())
         {
             return;
         }
