@@ -24,9 +24,27 @@ public interface ITakesItems
 /// <summary>Counts item uses that took the selected item, so the room can tell a press that did nothing.</summary>
 public static class ItemUseTally
 {
+    private static int lastFrame = -1;
+    private static int beforeLastFrame;
+
     public static int Taken { get; private set; }
 
-    public static void Note() => Taken++;
+    /// <summary>
+    /// The count as it stood when this frame began. Presses reach the objects before any
+    /// component's update, so a use taken on the press is already counted when the room looks.
+    /// </summary>
+    public static int AtFrameStart => lastFrame == Storyleaf.Engine.Timing.Time.FrameCount ? beforeLastFrame : Taken;
+
+    public static void Note()
+    {
+        if (lastFrame != Storyleaf.Engine.Timing.Time.FrameCount)
+        {
+            lastFrame = Storyleaf.Engine.Timing.Time.FrameCount;
+            beforeLastFrame = Taken;
+        }
+
+        Taken++;
+    }
 }
 
 /// <summary>
@@ -57,13 +75,6 @@ public sealed class ItemUseAnswer : Component
     private readonly List<string> said = new();
     private Pending? pending;
     private int lastLine = -1;
-
-    /// <summary>
-    /// The tally as the previous frame left it. Presses reach their handlers before this runs, so
-    /// an item use that takes the item on the press itself (and only changes the story once its
-    /// animation ends) has already been counted by the time this frame's tally could be read.
-    /// </summary>
-    private int tallySeen;
     private Routine? showing;
 
     /// <summary>The line on show, empty while none is.</summary>
@@ -99,8 +110,6 @@ public sealed class ItemUseAnswer : Component
 
     protected override void Update()
     {
-        var tallyBefore = tallySeen;
-        tallySeen = ItemUseTally.Taken;
         var controller = GameController.Instance;
         var inventory = controller.InventoryService;
         if (inventory == null || controller.PlayerProgressService is not { } progress)
@@ -114,7 +123,7 @@ public sealed class ItemUseAnswer : Component
             if (inventory.SelectedOwned() is { } selected && !Pointer.PressedOverUI && Pointer.PressedObject is { } pressed
                 && AnswersItems(pressed) && !controller.IsAnimationPlaying)
             {
-                pending = new Pending(pressed, selected, tallyBefore, progress.Reached.Count, inventory.Owned.Count, Pointer.PressPosition);
+                pending = new Pending(pressed, selected, ItemUseTally.AtFrameStart, progress.Reached.Count, inventory.Owned.Count, Pointer.PressPosition);
             }
         }
 
@@ -129,8 +138,6 @@ public sealed class ItemUseAnswer : Component
             }
         }
     }
-
-    protected override void Start() => tallySeen = ItemUseTally.Taken;
 
     protected override void OnDisable() => HideNote();
 
