@@ -97,6 +97,23 @@ public sealed class RoomAnswersTests : IDisposable
     }
 
     [Fact]
+    public void TheRightItemOnAnObjectThatAnimatesBeforeTheStoryMovesOn_ShouldGetNoAnswerAndNoDescription()
+    {
+        // The bell wakes the goldfish on the press; the checkpoint only comes at the animation's end.
+        world.WriteDataFile("Chapter2/HomeStory/player_progress.json", """{"reached":[{"name":"BicycleBellPickUp"}]}""");
+        world.WriteDataFile("Chapter2/HomeStory/inventory.json", """{"owned":[{"name":"BicycleBell","position":0}]}""");
+        var script = WalkthroughScript.Parse("- select: BicycleBell\n- tap: /Fish/FishAsleep\n- wait: 0.3\n", "Walkthroughs/HomeStory.yaml", new StoryPath("Chapter2", "HomeStory"));
+
+        var result = WalkthroughRunner.Run(script);
+
+        Assert.True(result.Passed, result.ToString());
+        Assert.Empty(Answer.Said);
+        Assert.Equal("Waking", Playing("/Fish/FishAsleep"));
+        // Nor does the sleeping fish's description contradict what is happening.
+        Assert.Null(StoryPanelText());
+    }
+
+    [Fact]
     public void TwoWrongUsesInARow_ShouldNotSayTheSameLineTwice()
     {
         Play(TakeTheScrewdriver + "- tap: /Mara/SadMara/MaraTextHolder/MaraText\n- wait: 0.3\n- tap: /BedsideTable\n- wait: 0.3\n- tap: /Mara/SadMara/MaraTextHolder/MaraText\n- wait: 0.3\n");
@@ -137,6 +154,9 @@ public sealed class RoomAnswersTests : IDisposable
         // Half typed, the aim makes room for whatever the player does.
         Assert.NotEqual(GameController.Instance.LanguageService!.GetText("HospitalStory_Aim"), StoryPanelText());
     }
+
+    private static string? Playing(string path) =>
+        GameLoop.Current!.ActiveScene.Find(path)!.GetComponent<Storyleaf.Engine.Animation.Animator>()!.Runtime!.CurrentStateName;
 
     private static string? StoryPanelText()
     {
