@@ -180,13 +180,16 @@ public sealed class DominoTests : IDisposable
     }
 
     [Theory]
-    [InlineData(9f, 0f, 5f, 0f)]
-    [InlineData(0f, 7f, 0f, 2f)]
-    [InlineData(-9f, -9f, -5f, -4f)]
-    [InlineData(1f, 1f, 1f, 1f)]
-    public void ADraggedTile_ShouldStayUnderThePointerWithinItsRectangle(float toX, float toY, float expectedX, float expectedY)
+    [InlineData(9f, 0f, 5f, 0f, 1280, 720)]
+    [InlineData(0f, 7f, 0f, 2f, 1280, 720)]
+    [InlineData(-9f, -9f, -5f, -4f, 1280, 720)]
+    [InlineData(1f, 1f, 1f, 1f, 1280, 720)]
+    [InlineData(1f, 1f, 1f, 1f, 1024, 768)]
+    [InlineData(1f, 1f, 1f, 1f, 2560, 1080)]
+    [InlineData(-2.5f, 0.5f, -2.5f, 0.5f, 800, 1200)]
+    public void ADraggedTile_ShouldStayUnderThePointerWithinItsRectangle(float toX, float toY, float expectedX, float expectedY, int width, int height)
     {
-        Screen.SetSize(1280, 720);
+        Screen.SetSize(width, height);
         var camera = room.Add("Main Camera");
         camera.Tag = Camera.MainCameraTag;
         camera.Transform.LocalPosition = new Vector3(0, 0, -10);
