@@ -21,6 +21,7 @@ public sealed class CommandLine
                            (in its own folder, or in the --data-dir one)
           --step-shots DIR with --walkthrough --windowed: save the screen before
                            each step into DIR (STORY-NNN-SCENE.png)
+          --version        print the game's version, and quit
           --help           show this text
         """;
 
@@ -45,6 +46,8 @@ public sealed class CommandLine
 
     public bool ShowHelp { get; private set; }
 
+    public bool ShowVersion { get; private set; }
+
     public bool PrintStatus { get; private set; }
 
     public bool CheckContent { get; private set; }
@@ -67,6 +70,9 @@ public sealed class CommandLine
             {
                 case "--help" or "-h":
                     options.ShowHelp = true;
+                    break;
+                case "--version":
+                    options.ShowVersion = true;
                     break;
                 case "--no-analytics":
                     options.NoAnalytics = true;
