@@ -54,6 +54,11 @@ public static class GameProgram
             return ContentChecker.RunCommandLine(Console.Out);
         }
 
+        if (options.ExportIcons != null)
+        {
+            return GameIcon.Export(options.ExportIcons, Console.Out);
+        }
+
         // A folder the player named must work: quietly playing without saving would lose their progress.
         var named = UserFolders.NamedFolder(options.DataDir, Environment.GetEnvironmentVariable);
         if (named != null && UserFolders.WhyUnusable(named) is { } unusable)
@@ -116,6 +121,7 @@ public static class GameProgram
         Storyleaf.Engine.Input.InputSystem.Attach(loop);
         using var window = new WindowedHost(loop, settings, GameVersion.WindowTitle(Title, GameVersion.IsPackaged));
         window.Preparation = preparation;
+        window.Icon = Task.Run(() => GameIcon.Render(128));
         window.FullscreenChanged += FullscreenToggleBehaviour.Remember;
         // Asked to end by the system (a log-out, a kill): finish the frame and close as if the
         // window were closed, so nothing is cut off half-way.
