@@ -14,7 +14,14 @@ public sealed class InstallTests : IDisposable
 
     public InstallTests() => Directory.CreateDirectory(scratch);
 
-    public void Dispose() => Directory.Delete(scratch, recursive: true);
+    public void Dispose()
+    {
+        // Never delete through a mount left inside a fresh system (its /proc).
+        if (!File.ReadAllText("/proc/self/mounts").Contains(scratch, StringComparison.Ordinal))
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
 
     [Fact]
     public void TheDebianPackage_ShouldInstallStartForAPlayerAndGoLeavingOnlyTheSaves()
@@ -81,6 +88,57 @@ public sealed class InstallTests : IDisposable
         Assert.False(Directory.Exists("/usr/lib/storyleaf"), "the package left /usr/lib/storyleaf");
         Assert.All(saves, save => Assert.True(File.Exists(save), $"removing the game took the player's {save}"));
         Dist.Run("userdel", new[] { "--remove", Player });
+    }
+
+    [Fact]
+    public void OnAFreshSystem_TheDebianPackagesDependsShouldBringEverythingTheGameLoads()
+    {
+        // This machine has far more installed than a player's: a bare system of the same
+        // release (debootstrap) shows what the package forgot to ask for.
+        Assert.True(Dist.IsRoot, "making a fresh system to install into needs root; run the install check as root");
+        var release = File.ReadAllLines("/etc/os-release").Select(l => l.Split('=', 2)).Where(p => p.Length == 2)
+            .ToDictionary(p => p[0], p => p[1].Trim('"'));
+        Assert.True(release.GetValueOrDefault("ID") == "debian" && release.ContainsKey("VERSION_CODENAME"), "the fresh-system check knows Debian only");
+        if (Dist.Run("sh", new[] { "-c", "command -v debootstrap" }).Code != 0)
+        {
+            Assert.Equal(0, Apt("install", "debootstrap").Code);
+        }
+
+        var root = Path.Combine(scratch, "fresh");
+        var strap = Dist.Run("debootstrap", new[] { "--variant=minbase", release["VERSION_CODENAME"], root, "http://deb.debian.org/debian" });
+        Assert.True(strap.Code == 0, $"debootstrap failed:\n{strap.Output}");
+        var proc = Path.Combine(root, "proc");
+        Assert.Equal(0, Dist.Run("mount", new[] { "-t", "proc", "proc", proc }).Code);
+        try
+        {
+            File.Copy(Dist.Deb, Path.Combine(root, "tmp/storyleaf.deb"));
+            var install = Dist.Run("chroot", new[] { root, "sh", "-c", "apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -q /tmp/storyleaf.deb" });
+            Assert.True(install.Code == 0, $"apt-get install on the fresh system failed:\n{install.Output}");
+            var missing = Dist.Run("chroot", new[] { root, "sh", "-c", "for f in /usr/lib/storyleaf/*.so* /usr/lib/storyleaf/storyleaf; do ldd \"$f\" | grep 'not found' | sed \"s|^|$f: |\"; done" });
+            Assert.Equal(string.Empty, missing.Output.Trim());
+
+            Assert.Equal(0, Dist.Run("chroot", new[] { root, "useradd", "--create-home", "player" }).Code);
+            using var screen = new VirtualScreen();
+            // X is reached through its abstract socket, which a chroot shares; the runtime's
+            // own run-time loads (ICU, OpenSSL) fail only here, where they are not installed by chance.
+            var play = Dist.Run("chroot", new[]
+            {
+                root, "runuser", "-u", "player", "--", "env", "-i", "HOME=/home/player", $"DISPLAY={screen.Display}", "PATH=/usr/games",
+                "/usr/bin/storyleaf", "--scene", "BookNavigatorScene", "--screenshot", "/home/player/book.png", "--frames", "10",
+            }, timeoutSeconds: 120);
+            Assert.True(play.Code == 0, $"the game did not run on the fresh system:\n{play.Output}");
+            Dist.AssertShowsTheBook(Path.Combine(root, "home/player/book.png"), play.Output);
+        }
+        finally
+        {
+            Dist.Run("umount", new[] { proc });
+        }
+
+        // Only with nothing mounted inside is the fresh system safe to delete.
+        if (Dist.Run("mountpoint", new[] { "-q", proc }).Code == 0)
+        {
+            throw new Xunit.Sdk.XunitException($"{proc} is still mounted; remove {root} by hand");
+        }
     }
 
     [Fact]
