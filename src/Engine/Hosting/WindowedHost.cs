@@ -96,6 +96,9 @@ public sealed class WindowedHost : Game, IGameHost
 
     public HostSettings Settings { get; }
 
+    /// <summary>The window's icon, when the game has one; drawn while the window is being made.</summary>
+    public Task<RasterImage>? Icon { get; set; }
+
     /// <summary>Whether this run ends with a screenshot.</summary>
     public bool CapturesScreenshot => Settings.ScreenshotPath != null;
 
@@ -197,10 +200,32 @@ public sealed class WindowedHost : Game, IGameHost
         requestedPath = path;
     }
 
+    private void ApplyIcon()
+    {
+        if (Icon == null)
+        {
+            return;
+        }
+
+        try
+        {
+            var icon = Icon.Result;
+            if (!SdlNative.SetWindowIcon(Window.Handle, icon.Width, icon.Height, icon.StraightAlphaPixels()))
+            {
+                Log.Warning("The window's icon could not be set.");
+            }
+        }
+        catch (AggregateException e)
+        {
+            Log.Warning($"The window's icon could not be drawn: {e.InnerException?.Message}");
+        }
+    }
+
     protected override void Initialize()
     {
         base.Initialize();
         SdlNative.SetWindowMinimumSize(Window.Handle, MinimumSize.X, MinimumSize.Y);
+        ApplyIcon();
         mouseHooked = SdlNative.AddEventWatch(mouseWatch);
         pacer.Rate = SdlNative.RefreshRate(Window.Handle) ?? FramePacer.DefaultRate;
         Log.Info($"Frames at {pacer.Rate} per second.");

@@ -34,6 +34,12 @@ public static class GameProgram
             return 2;
         }
 
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(GameVersion.Line);
+            return 0;
+        }
+
         if (options.ShowHelp)
         {
             Console.WriteLine(CommandLine.Usage);
@@ -46,6 +52,11 @@ public static class GameProgram
         if (options.CheckContent)
         {
             return ContentChecker.RunCommandLine(Console.Out);
+        }
+
+        if (options.ExportIcons != null)
+        {
+            return GameIcon.Export(options.ExportIcons, Console.Out);
         }
 
         // A folder the player named must work: quietly playing without saving would lose their progress.
@@ -74,7 +85,7 @@ public static class GameProgram
         AnalyticsClient.Disabled = options.NoAnalytics;
         using var logFile = new FileLogSink(UserFolders.DataFile("storyleaf.log"));
         Log.AddSink(logFile);
-        Log.Info($"Storyleaf starting; data in '{UserFolders.DataPath}', preferences in '{UserFolders.ConfigPath}'.");
+        Log.Info($"Storyleaf {GameVersion.Number} starting; data in '{UserFolders.DataPath}', preferences in '{UserFolders.ConfigPath}'.");
         if (named == null && (UserFolders.WhyUnusable(UserFolders.DataPath) ?? UserFolders.WhyUnusable(UserFolders.ConfigPath)) is { } problem)
         {
             // The default folder is the player's own: play anyway, and say so once on screen.
@@ -108,8 +119,9 @@ public static class GameProgram
         };
         var loop = new GameLoop();
         Storyleaf.Engine.Input.InputSystem.Attach(loop);
-        using var window = new WindowedHost(loop, settings, Title);
+        using var window = new WindowedHost(loop, settings, GameVersion.WindowTitle(Title, GameVersion.IsPackaged));
         window.Preparation = preparation;
+        window.Icon = Task.Run(() => GameIcon.Render(128));
         window.FullscreenChanged += FullscreenToggleBehaviour.Remember;
         // Asked to end by the system (a log-out, a kill): finish the frame and close as if the
         // window were closed, so nothing is cut off half-way.
