@@ -35,6 +35,12 @@ public sealed class WindowedHost : Game, IGameHost
     public const string FirstFrameVariable = "STORYLEAF_REPORT_FIRST_FRAME";
     public static readonly Point MinimumSize = new(640, 360);
 
+    /// <summary>When "1", the window prints once a second the frames drawn, the processor time and the resident memory so far.</summary>
+    public const string FrameReportVariable = "STORYLEAF_REPORT_FRAMES";
+
+    /// <summary>When "1", every frame is drawn even when nothing changed (to measure what a frame costs).</summary>
+    public const string DrawEveryFrameVariable = "STORYLEAF_DRAW_EVERY_FRAME";
+
     /// <summary>Samples per pixel of the frame; smooth edges for lines, dots and turned masks.</summary>
     public const int MultiSampleCount = 4;
 
@@ -42,6 +48,9 @@ public sealed class WindowedHost : Game, IGameHost
     private readonly SdlNative.EventFilter mouseWatch;
     private readonly FramePacer pacer = new();
     private readonly RedrawCheck redraw = new();
+    private readonly bool reportFrames = Environment.GetEnvironmentVariable(FrameReportVariable) == "1";
+    private readonly bool drawEveryFrame = Environment.GetEnvironmentVariable(DrawEveryFrameVariable) == "1";
+    private long lastReport;
     private volatile bool windowChanged;
     private DrawList? frameList;
     private Point windowSize;
@@ -260,6 +269,11 @@ public sealed class WindowedHost : Game, IGameHost
         base.Update(gameTime);
         FramesRun++;
         FrameStepped?.Invoke();
+        if (reportFrames)
+        {
+            ReportFrames();
+        }
+
         if (CapturesScreenshot)
         {
             return;
@@ -273,7 +287,7 @@ public sealed class WindowedHost : Game, IGameHost
             redraw.Invalidate();
         }
 
-        if (screenshotRequested || redraw.NeedsDraw(list, BackBufferSize(), textures!.HasArrivals))
+        if (screenshotRequested || drawEveryFrame || redraw.NeedsDraw(list, BackBufferSize(), textures!.HasArrivals))
         {
             frameList = list;
         }
@@ -288,6 +302,21 @@ public sealed class WindowedHost : Game, IGameHost
         {
             Exit();
         }
+    }
+
+    /// <summary>For the benchmark: frames drawn, processor milliseconds and resident megabytes, once a second.</summary>
+    private void ReportFrames()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (now - lastReport < System.Diagnostics.Stopwatch.Frequency)
+        {
+            return;
+        }
+
+        lastReport = now;
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"FRAMES {FramesDrawn} CPU_MS {process.TotalProcessorTime.TotalMilliseconds:0} RSS_MB {process.WorkingSet64 / 1048576.0:0}"));
+        Console.Out.Flush();
     }
 
     private Point BackBufferSize() =>
