@@ -41,8 +41,11 @@ public sealed class WindowedHost : Game, IGameHost
     /// <summary>When "1", every frame is drawn even when nothing changed (to measure what a frame costs).</summary>
     public const string DrawEveryFrameVariable = "STORYLEAF_DRAW_EVERY_FRAME";
 
-    /// <summary>Samples per pixel of the frame; smooth edges for lines, dots and turned masks.</summary>
-    public const int MultiSampleCount = 4;
+    /// <summary>
+    /// Samples per pixel of the frame: none, since multisampling doubles the cost of a frame on
+    /// a software renderer. Lines, dots and turned masks are smoothed in their geometry.
+    /// </summary>
+    public const int MultiSampleCount = 0;
 
     private readonly GraphicsDeviceManager graphics;
     private readonly SdlNative.EventFilter mouseWatch;
@@ -357,7 +360,7 @@ public sealed class WindowedHost : Game, IGameHost
         var list = frameList ?? DrawListBuilder.Build(Loop);
         frameList = null;
         var back = BackBufferSize();
-        // The frame is drawn off screen, smoothed by multisampling, then shown: the window
+        // The frame is drawn off screen, then shown: the window
         // and the screenshots get the very same pixels.
         var target = SceneTarget();
         GraphicsDevice.SetRenderTarget(target);
@@ -641,7 +644,15 @@ public sealed class WindowedHost : Game, IGameHost
             ? Path.GetFullPath(Settings.ScreenshotPath!)
             : requestedPath ?? UserFolders.DataFile($"screenshots/{DateTime.Now:yyyy-MM-dd_HH-mm-ss-fff}.png");
         requestedPath = null;
-        if (Screenshots.Save(target, path))
+        // Read through a copy drawn from the frame: reading the frame's own texture straight
+        // after drawing into it can return half-finished tiles on a software renderer.
+        using var copy = new RenderTarget2D(GraphicsDevice, target.Width, target.Height, false, SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(copy);
+        blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        blit.Draw(target, Vector2.Zero, Color.White);
+        blit.End();
+        GraphicsDevice.SetRenderTarget(null);
+        if (Screenshots.Save(copy, path))
         {
             LastScreenshot = path;
             Log.Info($"Screenshot saved to '{path}'.");
