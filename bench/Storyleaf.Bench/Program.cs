@@ -19,6 +19,8 @@ var dataDir = Path.Combine(Path.GetTempPath(), "storyleaf-bench");
 Directory.CreateDirectory(dataDir);
 
 var onlyWindow = args.Contains("--window-only");
+// STORYLEAF_BENCH_GAME names another build's folder, to compare it in the same sitting.
+var gameDll = Path.Combine(Environment.GetEnvironmentVariable("STORYLEAF_BENCH_GAME") ?? Path.Combine(root, "src/Game/bin/Release/net10.0"), "storyleaf.dll");
 Console.WriteLine($"Storyleaf figures ({runs} runs each, median; {(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? "X display" : "SDL offscreen")})");
 Console.WriteLine();
 
@@ -27,11 +29,25 @@ if (!onlyWindow)
     var blank = Median(runs, () => FirstFrame("dotnet", new[] { Path.Combine(root, "bench/BlankWindow/bin/Release/net10.0/BlankWindow.dll") }));
     var book = Median(runs, () => FirstFrame("dotnet", new[]
     {
-        Path.Combine(root, "src/Game/bin/Release/net10.0/storyleaf.dll"), "--data-dir", dataDir, "--no-analytics",
+        gameDll, "--data-dir", dataDir, "--no-analytics",
         "--scene", "BookNavigatorScene", "--windowed", "--frames", "3",
     }));
     Row("start to first frame, blank MonoGame window", blank, "ms");
     Row("start to first book frame, Storyleaf", book, "ms", $"{book / blank:0.00} x blank (target at most 1.5 x)");
+    // The very first launch: an empty data folder, so no picture or sound is cached yet.
+    var first = Median(runs, () =>
+    {
+        var fresh = Path.Combine(Path.GetTempPath(), $"storyleaf-bench-first-{Guid.NewGuid():N}");
+        try
+        {
+            return FirstFrame("dotnet", new[] { gameDll, "--data-dir", fresh, "--no-analytics", "--scene", "BookNavigatorScene", "--windowed", "--frames", "3" });
+        }
+        finally
+        {
+            Directory.Delete(fresh, recursive: true);
+        }
+    });
+    Row("start to first book frame, first launch (empty data folder)", first, "ms", $"{first / blank:0.00} x blank (target at most 3 x)");
     // ./play runs the game published ahead of time (ReadyToRun) when it could publish it.
     var published = Path.Combine(root, "src/Game/bin/Release/play/storyleaf.dll");
     if (File.Exists(published))
@@ -49,8 +65,6 @@ if (!onlyWindow)
 if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
 {
     var blankDll = Path.Combine(root, "bench/BlankWindow/bin/Release/net10.0/BlankWindow.dll");
-    // STORYLEAF_BENCH_GAME names another build's folder, to compare it in the same sitting.
-    var gameDll = Path.Combine(Environment.GetEnvironmentVariable("STORYLEAF_BENCH_GAME") ?? Path.Combine(root, "src/Game/bin/Release/net10.0"), "storyleaf.dll");
     string[] Game(string scene) => new[] { gameDll, "--data-dir", dataDir, "--no-analytics", "--scene", scene, "--windowed", "--size", "1920x1080" };
 
     var blankIdle = WindowCost(new[] { blankDll, "--stay" }, everyFrame: false, drive: null);
@@ -72,6 +86,11 @@ if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
         var cost = WindowCost(Game(room), everyFrame: true, drive: null);
         Row($"{room}, every frame drawn (ms a frame)", cost.MsPerFrame, "ms", $"{cost.MsPerFrame / quads.MsPerFrame:0.00} x quads, {cost.FramesPerSecond:0} fps, {cost.ResidentMb:0} MB resident");
     }
+
+    // Every scene of the hospital, played through in a window: the most memory it held.
+    var (peak, last) = WalkthroughMemory(gameDll);
+    Row("resident memory through the hospital walkthrough, most", peak, "MB", "target at most 300 MB");
+    Row("resident memory at the walkthrough's end", last, "MB");
 }
 
 if (onlyWindow)
@@ -236,6 +255,34 @@ static WindowFigures WindowCost(string[] args, bool everyFrame, Action? drive)
         var parts = (line ?? throw new InvalidOperationException("The window printed no frame report.")).Split(' ');
         return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[3], CultureInfo.InvariantCulture), double.Parse(parts[5], CultureInfo.InvariantCulture));
     }
+}
+
+// Plays the hospital's walkthrough in a 1920x1080 window and reads its resident memory reports.
+static (double Peak, double Last) WalkthroughMemory(string gameDll)
+{
+    var data = Path.Combine(Path.GetTempPath(), $"storyleaf-bench-walk-{Guid.NewGuid():N}");
+    var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var arg in new[] { gameDll, "--data-dir", data, "--no-analytics", "--walkthrough", "HospitalStory", "--windowed", "--size", "1920x1080" })
+    {
+        start.ArgumentList.Add(arg);
+    }
+
+    start.Environment["ALSOFT_DRIVERS"] = "null";
+    start.Environment["STORYLEAF_REPORT_FRAMES"] = "1";
+    using var process = Process.Start(start)!;
+    _ = process.StandardError.ReadToEndAsync();
+    var resident = new List<double>();
+    while (process.StandardOutput.ReadLine() is { } line)
+    {
+        if (line.StartsWith("FRAMES ", StringComparison.Ordinal))
+        {
+            resident.Add(double.Parse(line.Split(' ')[5], CultureInfo.InvariantCulture));
+        }
+    }
+
+    process.WaitForExit();
+    Directory.Delete(data, recursive: true);
+    return resident.Count == 0 ? (0, 0) : (resident.Max(), resident[^1]);
 }
 
 // Holds the right page by its lower corner and swings it back and forth for ten seconds.

@@ -54,6 +54,7 @@ public sealed class WindowedHost : Game, IGameHost
     private readonly bool reportFrames = Environment.GetEnvironmentVariable(FrameReportVariable) == "1";
     private readonly bool drawEveryFrame = Environment.GetEnvironmentVariable(DrawEveryFrameVariable) == "1";
     private long lastReport;
+    private bool trimAfterDraw;
     private volatile bool windowChanged;
     private DrawList? frameList;
     private Point windowSize;
@@ -79,6 +80,7 @@ public sealed class WindowedHost : Game, IGameHost
         Loop = loop;
         Settings = settings ?? new HostSettings();
         RenderingContent.Register();
+        Platform.NativeHeap.LimitArenas();
         // Full screen, when asked for, begins once the window exists (see Initialize).
         var size = Settings.Size ?? DefaultSize;
         graphics = new GraphicsDeviceManager(this)
@@ -221,7 +223,13 @@ public sealed class WindowedHost : Game, IGameHost
         {
             SetFullscreen(true);
         }
-        Loop.SceneLoaded += scene => RenderingContent.Prewarm(Loop);
+        Loop.SceneLoaded += scene =>
+        {
+            RenderingContent.Prewarm(Loop);
+            // What only the previous scene showed is let go once the new one is on screen.
+            textures?.ReleaseAfterNextFrame();
+            trimAfterDraw = true;
+        };
         try
         {
             Preparation?.Wait();
@@ -372,6 +380,12 @@ public sealed class WindowedHost : Game, IGameHost
         }
 
         Present(target, back);
+        if (trimAfterDraw)
+        {
+            trimAfterDraw = false;
+            Platform.NativeHeap.Trim();
+        }
+
         redraw.Drawn(list, back);
         FrameDrawn?.Invoke(list);
         base.Draw(gameTime);
