@@ -18,40 +18,84 @@ _ = typeof(Storyleaf.GameProgram).Assembly;
 var dataDir = Path.Combine(Path.GetTempPath(), "storyleaf-bench");
 Directory.CreateDirectory(dataDir);
 
+var onlyWindow = args.Contains("--window-only");
+// STORYLEAF_BENCH_GAME names another build's folder, to compare it in the same sitting.
+var gameDll = Path.Combine(Environment.GetEnvironmentVariable("STORYLEAF_BENCH_GAME") ?? Path.Combine(root, "src/Game/bin/Release/net10.0"), "storyleaf.dll");
 Console.WriteLine($"Storyleaf figures ({runs} runs each, median; {(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? "X display" : "SDL offscreen")})");
 Console.WriteLine();
 
-var blank = Median(runs, () => FirstFrame("dotnet", new[] { Path.Combine(root, "bench/BlankWindow/bin/Release/net10.0/BlankWindow.dll") }));
-var book = Median(runs, () => FirstFrame("dotnet", new[]
+if (!onlyWindow)
 {
-    Path.Combine(root, "src/Game/bin/Release/net10.0/storyleaf.dll"), "--data-dir", dataDir, "--no-analytics",
-    "--scene", "BookNavigatorScene", "--windowed", "--frames", "3",
-}));
-Row("start to first frame, blank MonoGame window", blank, "ms");
-Row("start to first book frame, Storyleaf", book, "ms", $"{book / blank:0.00} x blank (target at most 1.5 x)");
-// ./play runs the game published ahead of time (ReadyToRun) when it could publish it.
-var published = Path.Combine(root, "src/Game/bin/Release/play/storyleaf.dll");
-if (File.Exists(published))
-{
-    var ahead = Median(runs, () => FirstFrame("dotnet", new[]
+    var blank = Median(runs, () => FirstFrame("dotnet", new[] { Path.Combine(root, "bench/BlankWindow/bin/Release/net10.0/BlankWindow.dll") }));
+    var book = Median(runs, () => FirstFrame("dotnet", new[]
     {
-        published, "--data-dir", dataDir, "--no-analytics", "--scene", "BookNavigatorScene", "--windowed", "--frames", "3",
+        gameDll, "--data-dir", dataDir, "--no-analytics",
+        "--scene", "BookNavigatorScene", "--windowed", "--frames", "3",
     }));
-    Row("start to first book frame, Storyleaf as ./play runs it", ahead, "ms", $"{ahead / blank:0.00} x blank");
+    Row("start to first frame, blank MonoGame window", blank, "ms");
+    Row("start to first book frame, Storyleaf", book, "ms", $"{book / blank:0.00} x blank (target at most 1.5 x)");
+    // The very first launch: an empty data folder, so no picture or sound is cached yet.
+    var first = Median(runs, () =>
+    {
+        var fresh = Path.Combine(Path.GetTempPath(), $"storyleaf-bench-first-{Guid.NewGuid():N}");
+        try
+        {
+            return FirstFrame("dotnet", new[] { gameDll, "--data-dir", fresh, "--no-analytics", "--scene", "BookNavigatorScene", "--windowed", "--frames", "3" });
+        }
+        finally
+        {
+            Directory.Delete(fresh, recursive: true);
+        }
+    });
+    Row("start to first book frame, first launch (empty data folder)", first, "ms", $"{first / blank:0.00} x blank (target at most 3 x)");
+    // ./play runs the game published ahead of time (ReadyToRun) when it could publish it.
+    var published = Path.Combine(root, "src/Game/bin/Release/play/storyleaf.dll");
+    if (File.Exists(published))
+    {
+        var ahead = Median(runs, () => FirstFrame("dotnet", new[]
+        {
+            published, "--data-dir", dataDir, "--no-analytics", "--scene", "BookNavigatorScene", "--windowed", "--frames", "3",
+        }));
+        Row("start to first book frame, Storyleaf as ./play runs it", ahead, "ms", $"{ahead / blank:0.00} x blank");
+    }
 }
 
 // What an idle screen costs: processor time of the whole process over ten seconds, in a
 // real window at 1920x1080 (run under an X server of that size, such as Xvfb).
 if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
 {
-    var blankIdle = IdleCpu(new[] { Path.Combine(root, "bench/BlankWindow/bin/Release/net10.0/BlankWindow.dll"), "--stay" });
-    var bookIdle = IdleCpu(new[]
+    var blankDll = Path.Combine(root, "bench/BlankWindow/bin/Release/net10.0/BlankWindow.dll");
+    string[] Game(string scene) => new[] { gameDll, "--data-dir", dataDir, "--no-analytics", "--scene", scene, "--windowed", "--size", "1920x1080" };
+
+    var blankIdle = WindowCost(new[] { blankDll, "--stay" }, everyFrame: false, drive: null);
+    var bookIdle = WindowCost(Game("BookNavigatorScene"), everyFrame: false, drive: null);
+    Row("idle blank MonoGame window, 1920x1080 (% of one core)", blankIdle.Percent, "%");
+    Row("idle book, 1920x1080 (% of one core)", bookIdle.Percent, "%", "target under 5 %");
+    Row("resident memory, blank MonoGame window", blankIdle.ResidentMb, "MB");
+    Row("resident memory, idle book", bookIdle.ResidentMb, "MB", $"{bookIdle.ResidentMb / blankIdle.ResidentMb:0.00} x blank (target at most 250 MB)");
+
+    // What one drawn frame costs, processor time of all the process's threads per frame.
+    var quadsMsaa = WindowCost(new[] { blankDll, "--quads", "--msaa" }, everyFrame: false, drive: null);
+    var quads = WindowCost(new[] { blankDll, "--quads" }, everyFrame: false, drive: null);
+    Row("blank window, 1.25 screens of textured quads, 4x MSAA (ms a frame)", quadsMsaa.MsPerFrame, "ms");
+    Row("blank window, 1.25 screens of textured quads (ms a frame)", quads.MsPerFrame, "ms", "the anchor below");
+    var drag = WindowCost(Game("BookNavigatorScene"), everyFrame: false, drive: DragPage);
+    Row("book during a page drag (ms a frame)", drag.MsPerFrame, "ms", $"{drag.MsPerFrame / quads.MsPerFrame:0.00} x quads, {drag.FramesPerSecond:0} fps (target at most 1.2 x)");
+    foreach (var room in new[] { "HospitalWard", "HospitalCorridor", "HospitalNurseStation", "HospitalPharmacy", "HospitalPlayRoom", "HospitalXRay" })
     {
-        Path.Combine(root, "src/Game/bin/Release/net10.0/storyleaf.dll"), "--data-dir", dataDir, "--no-analytics",
-        "--scene", "BookNavigatorScene", "--windowed", "--size", "1920x1080",
-    });
-    Row("idle blank MonoGame window, 1920x1080 (% of one core)", blankIdle, "%");
-    Row("idle book, 1920x1080 (% of one core)", bookIdle, "%", "target under 5 %");
+        var cost = WindowCost(Game(room), everyFrame: true, drive: null);
+        Row($"{room}, every frame drawn (ms a frame)", cost.MsPerFrame, "ms", $"{cost.MsPerFrame / quads.MsPerFrame:0.00} x quads, {cost.FramesPerSecond:0} fps, {cost.ResidentMb:0} MB resident");
+    }
+
+    // Every scene of the hospital, played through in a window: the most memory it held.
+    var (peak, last) = WalkthroughMemory(gameDll);
+    Row("resident memory through the hospital walkthrough, most", peak, "MB", "target at most 300 MB");
+    Row("resident memory at the walkthrough's end", last, "MB");
+}
+
+if (onlyWindow)
+{
+    return 0;
 }
 
 // In-process figures on the headless loop with the shipped content.
@@ -158,7 +202,9 @@ static double FirstFrame(string program, string[] args)
     return result ?? throw new InvalidOperationException($"{args[0]} reported no first frame");
 }
 
-static double IdleCpu(string[] args)
+// Runs a window with the frame report on, lets it settle for eight seconds, then reads ten
+// seconds of it (while drive, if any, moves the pointer on the display).
+static WindowFigures WindowCost(string[] args, bool everyFrame, Action? drive)
 {
     var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
     foreach (var arg in args)
@@ -167,21 +213,107 @@ static double IdleCpu(string[] args)
     }
 
     start.Environment["ALSOFT_DRIVERS"] = "null";
+    start.Environment["STORYLEAF_REPORT_FRAMES"] = "1";
+    if (everyFrame)
+    {
+        start.Environment["STORYLEAF_DRAW_EVERY_FRAME"] = "1";
+    }
+
     using var process = Process.Start(start)!;
-    _ = process.StandardOutput.ReadToEndAsync();
     _ = process.StandardError.ReadToEndAsync();
-    // Past start-up and the book's opening, then ten quiet seconds.
+    string? last = null;
+    var reader = new Thread(() =>
+    {
+        while (process.StandardOutput.ReadLine() is { } line)
+        {
+            if (line.StartsWith("FRAMES ", StringComparison.Ordinal))
+            {
+                Volatile.Write(ref last, line);
+            }
+        }
+    }) { IsBackground = true };
+    reader.Start();
     Thread.Sleep(8000);
-    process.Refresh();
-    var before = process.TotalProcessorTime;
+    var before = Parse(Volatile.Read(ref last));
     var watch = Stopwatch.StartNew();
-    Thread.Sleep(10000);
-    process.Refresh();
-    var used = process.TotalProcessorTime - before;
-    var percent = used.TotalMilliseconds * 100 / watch.Elapsed.TotalMilliseconds;
+    var driving = drive == null ? null : Task.Run(drive);
+    Thread.Sleep(11000);
+    driving?.Wait();
+    var after = Parse(Volatile.Read(ref last));
+    var seconds = watch.Elapsed.TotalSeconds;
     process.Kill(entireProcessTree: true);
     process.WaitForExit();
-    return percent;
+    var frames = Math.Max(1, after.Frames - before.Frames);
+    return new WindowFigures(
+        (after.CpuMs - before.CpuMs) / frames,
+        (after.CpuMs - before.CpuMs) / 10.0 / Math.Max(1, seconds),
+        (after.Frames - before.Frames) / seconds,
+        after.ResidentMb);
+
+    static (double Frames, double CpuMs, double ResidentMb) Parse(string? line)
+    {
+        var parts = (line ?? throw new InvalidOperationException("The window printed no frame report.")).Split(' ');
+        return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[3], CultureInfo.InvariantCulture), double.Parse(parts[5], CultureInfo.InvariantCulture));
+    }
+}
+
+// Plays the hospital's walkthrough in a 1920x1080 window and reads its resident memory reports.
+static (double Peak, double Last) WalkthroughMemory(string gameDll)
+{
+    var data = Path.Combine(Path.GetTempPath(), $"storyleaf-bench-walk-{Guid.NewGuid():N}");
+    var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var arg in new[] { gameDll, "--data-dir", data, "--no-analytics", "--walkthrough", "HospitalStory", "--windowed", "--size", "1920x1080" })
+    {
+        start.ArgumentList.Add(arg);
+    }
+
+    start.Environment["ALSOFT_DRIVERS"] = "null";
+    start.Environment["STORYLEAF_REPORT_FRAMES"] = "1";
+    using var process = Process.Start(start)!;
+    _ = process.StandardError.ReadToEndAsync();
+    var resident = new List<double>();
+    while (process.StandardOutput.ReadLine() is { } line)
+    {
+        if (line.StartsWith("FRAMES ", StringComparison.Ordinal))
+        {
+            resident.Add(double.Parse(line.Split(' ')[5], CultureInfo.InvariantCulture));
+        }
+    }
+
+    process.WaitForExit();
+    Directory.Delete(data, recursive: true);
+    return resident.Count == 0 ? (0, 0) : (resident.Max(), resident[^1]);
+}
+
+// Holds the right page by its lower corner and swings it back and forth for ten seconds.
+static void DragPage()
+{
+    Xdotool("mousemove", "1700", "950");
+    Xdotool("mousedown", "1");
+    var watch = Stopwatch.StartNew();
+    var step = 0;
+    while (watch.ElapsedMilliseconds < 10000)
+    {
+        var x = 1100 + (int)(550 * (1 + Math.Sin(step * 0.15)) / 2);
+        Xdotool("mousemove", x.ToString(CultureInfo.InvariantCulture), "900");
+        Thread.Sleep(16);
+        step++;
+    }
+
+    Xdotool("mousemove", "1750", "950");
+    Xdotool("mouseup", "1");
+}
+
+static void Xdotool(params string[] args)
+{
+    var start = new ProcessStartInfo("xdotool") { UseShellExecute = false };
+    foreach (var arg in args)
+    {
+        start.ArgumentList.Add(arg);
+    }
+
+    using var process = Process.Start(start)!;
+    process.WaitForExit();
 }
 
 static double Time(Action action)
@@ -212,3 +344,6 @@ static string FindRepositoryRoot()
 
     throw new InvalidOperationException("Run the benchmark from inside the repository.");
 }
+
+/// <summary>One window's figures over ten seconds: processor per frame drawn, share of one core, frames a second, resident memory.</summary>
+internal readonly record struct WindowFigures(double MsPerFrame, double Percent, double FramesPerSecond, double ResidentMb);

@@ -95,6 +95,14 @@ public sealed class DrawItem
     public List<DrawPolygon> ClippedPolygons()
     {
         var result = new List<DrawPolygon>(Polygons.Count);
+        ClippedPolygons(result);
+        return result;
+    }
+
+    /// <summary>The same, into a list the caller keeps (cleared first).</summary>
+    public void ClippedPolygons(List<DrawPolygon> result)
+    {
+        result.Clear();
         foreach (var polygon in Polygons)
         {
             if (Clips.Count == 0)
@@ -109,8 +117,6 @@ public sealed class DrawItem
                 result.Add(new DrawPolygon(clipped.ToArray(), polygon.Color));
             }
         }
-
-        return result;
     }
 
     public override string ToString() =>
