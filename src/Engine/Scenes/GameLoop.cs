@@ -24,6 +24,8 @@ public sealed class GameLoop
     private double fixedAccumulator;
     private double now;
 
+    static GameLoop() => SceneFile.RegisterTemplates();
+
     public GameLoop()
     {
         Persistent = new Scene("DontDestroyOnLoad", this);
