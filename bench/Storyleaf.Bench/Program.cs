@@ -1,9 +1,12 @@
+using Assets.Scripts.GameController;
+using Assets.Scripts.GameController.Rooms;
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Storyleaf.Engine.Audio;
 using Storyleaf.Engine.Content;
 using Storyleaf.Engine.Hosting;
+using Storyleaf.Engine.Input;
 using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.Storage;
@@ -11,12 +14,18 @@ using Storyleaf.Engine.UI;
 
 // Figures the game holds itself to, measured side by side with a blank MonoGame window.
 // Run: dotnet run -c Release --project bench/Storyleaf.Bench [-- --runs N]
+// Only the garbage of idle and dragging frames: dotnet run -c Release --project bench/Storyleaf.Bench -- --allocations
 var runs = args.Length > 1 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
 var root = FindRepositoryRoot();
 // Load the game's assembly, whose components the scene files name.
 _ = typeof(Storyleaf.GameProgram).Assembly;
 var dataDir = Path.Combine(Path.GetTempPath(), "storyleaf-bench");
 Directory.CreateDirectory(dataDir);
+if (args.Contains("--allocations"))
+{
+    FrameAllocations(root, dataDir);
+    return 0;
+}
 
 var onlyWindow = args.Contains("--window-only");
 // STORYLEAF_BENCH_GAME names another build's folder, to compare it in the same sitting.
@@ -141,7 +150,89 @@ foreach (var name in new[] { "Splash", "BookNavigatorScene", "Chapter1", "Chapte
 
 GC.Collect();
 Row("resident memory after visiting every scene (headless)", Process.GetCurrentProcess().WorkingSet64 / 1048576.0, "MB", "target under 250 MB");
+FrameAllocations(root, dataDir);
 return 0;
+
+// Bytes allocated by one headless frame (input with the pointer resting on the scene, the
+// loop's step and the draw list), once the scene has settled: the book, every room of the
+// hospital, and the book while a page is dragged.
+static void FrameAllocations(string root, string dataDir)
+{
+    var folder = Path.Combine(dataDir, "allocations");
+    if (Directory.Exists(folder))
+    {
+        Directory.Delete(folder, recursive: true);
+    }
+
+    UserFolders.UseFolder(folder);
+    Resources.Root = Path.Combine(root, "src/Game/bin/Release/net10.0/Content");
+    AudioDevice.Silent = true;
+    var loop = new GameLoop();
+    InputSystem.Attach(loop);
+    var host = new HeadlessHost(loop, new HostSettings { Size = new Point(1280, 720) });
+    Console.WriteLine();
+    Console.WriteLine("bytes allocated per frame (mean of 120 frames after 10 s of settling; target 0 idle, under 1 KB dragging)");
+
+    loop.LoadSceneNow("BookNavigatorScene");
+    InputQueue.PointerMove(new Vector2(640, 360));
+    host.Run(600);
+    AllocationRow("idle book", PerFrame(() => host.Step(), loop));
+
+    var book = loop.FindComponent<BookBehaviour>()!;
+    var from = ScreenOf(book, new Vector3(700f, -420f, 0f));
+    var to = ScreenOf(book, new Vector3(-650f, -400f, 0f));
+    InputQueue.PointerMove(from);
+    InputQueue.PointerDown(from);
+    host.Step();
+    var frame = 0;
+    var dragging = PerFrame(() =>
+    {
+        InputQueue.PointerMove(Vector2.Lerp(from, to, ++frame / 120f));
+        host.Step();
+    }, loop);
+    var held = book.pageDragging;
+    InputQueue.PointerUp(to);
+    host.Run(120);
+    AllocationRow($"book while a page is dragged{(held ? string.Empty : " (the page was not taken!)")}", dragging);
+
+    var room = RoomService.Instance.Find("Chapter1", "HospitalStory")!;
+    foreach (var scene in room.Scenes)
+    {
+        loop.LoadSceneNow(scene.SceneName);
+        GameController.Instance.CurrentScene = scene;
+        InputQueue.PointerMove(new Vector2(640, 360));
+        host.Run(600);
+        AllocationRow($"idle hospital room {scene.Name}", PerFrame(() => host.Step(), loop));
+    }
+}
+
+static Allocations PerFrame(Action step, GameLoop loop)
+{
+    const int Frames = 120;
+    // One frame first, so that lazily made buffers are not counted.
+    step();
+    DrawListBuilder.Build(loop);
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    long inStep = 0;
+    for (var i = 0; i < Frames; i++)
+    {
+        var stepStart = GC.GetAllocatedBytesForCurrentThread();
+        step();
+        inStep += GC.GetAllocatedBytesForCurrentThread() - stepStart;
+        DrawListBuilder.Build(loop);
+    }
+
+    return new Allocations((GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames, inStep / (double)Frames);
+}
+
+static void AllocationRow(string what, Allocations figures) =>
+    Row(what, figures.Frame, "B", $"{figures.Step:0} B of them in input and the loop's step, the rest in the draw list");
+
+static Vector2 ScreenOf(BookBehaviour book, Vector3 local)
+{
+    var world = book.BookPanel!.Transform.TransformPoint(local);
+    return new Vector2(world.X, world.Y);
+}
 
 static void BuildBusyScene(Scene scene)
 {
@@ -347,3 +438,6 @@ static string FindRepositoryRoot()
 
 /// <summary>One window's figures over ten seconds: processor per frame drawn, share of one core, frames a second, resident memory.</summary>
 internal readonly record struct WindowFigures(double MsPerFrame, double Percent, double FramesPerSecond, double ResidentMb);
+
+/// <summary>Bytes per frame, and the share of input and the loop's step.</summary>
+internal readonly record struct Allocations(double Frame, double Step);

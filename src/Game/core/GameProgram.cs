@@ -11,7 +11,6 @@ using Storyleaf.Engine.Logging;
 using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.Storage;
-using Storyleaf.Tools;
 
 namespace Storyleaf;
 
@@ -25,7 +24,9 @@ public static class GameProgram
     {
         var host = HostSettings.Parse(args);
         var rest = host.Rest.ToList();
-        var monkey = MonkeyRunner.TakeArguments(rest, out var monkeyError);
+        var tools = ToolModes.Registered;
+        string? monkeyError = null;
+        var monkey = tools?.TakeArguments(rest, out monkeyError);
         var options = CommandLine.Parse(rest, out var error);
         error = monkeyError ?? error;
         if (!host.Ok || options == null || monkeyError != null)
@@ -43,15 +44,28 @@ public static class GameProgram
         if (options.ShowHelp)
         {
             Console.WriteLine(CommandLine.Usage);
-            Console.WriteLine(MonkeyRunner.Usage);
+            if (tools != null)
+            {
+                Console.WriteLine(tools.Usage);
+            }
+
             Console.WriteLine(HostSettings.Usage);
             return 0;
         }
 
         // Tools first: they never touch the player's folders.
-        if (options.CheckContent)
+        if (options.CheckContent || options.Walkthrough != null)
         {
-            return ContentChecker.RunCommandLine(Console.Out);
+            if (tools == null)
+            {
+                Console.Error.WriteLine("This build has no content tools.");
+                return 2;
+            }
+
+            if (options.CheckContent)
+            {
+                return tools.CheckContent(Console.Out);
+            }
         }
 
         if (options.ExportIcons != null)
@@ -67,14 +81,14 @@ public static class GameProgram
             return 2;
         }
 
-        if (monkey is { } random)
+        if (monkey != null)
         {
-            return MonkeyRunner.RunCommandLine(random.Events, random.Seed, host.Settings.Scene, Console.Out);
+            return monkey(host.Settings, Console.Out);
         }
 
-        if (options.Walkthrough != null)
+        if (options.Walkthrough != null && tools != null)
         {
-            return WalkthroughRunner.RunCommandLine(options.Walkthrough, host.Settings, options.Language, Console.Out, options.StepShots, options.DataDir);
+            return tools.PlayWalkthrough(options.Walkthrough, host.Settings, options.Language, Console.Out, options.StepShots, options.DataDir);
         }
 
         if (options.DataDir != null)

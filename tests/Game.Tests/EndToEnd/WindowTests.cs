@@ -334,7 +334,7 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((128u, 128u), (numbers[0], numbers[1]));
         Assert.Equal(2 + 128 * 128, numbers.Length);
 
-        var icon = Storyleaf.Tools.GameIcon.Render(128).StraightAlphaPixels();
+        var icon = Storyleaf.GameIcon.Render(128).StraightAlphaPixels();
         long difference = 0;
         for (var i = 0; i < 128 * 128; i++)
         {

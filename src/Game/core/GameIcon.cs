@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using Storyleaf.Engine.Content;
 using Storyleaf.Engine.Graphics.Assets;
 
-namespace Storyleaf.Tools;
+namespace Storyleaf;
 
 /// <summary>
 /// The game's icon (the open book with the glowing leaf), drawn once as SVG and turned into
