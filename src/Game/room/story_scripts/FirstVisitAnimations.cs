@@ -54,7 +54,7 @@ public abstract class FirstVisitScript : StoryScript
 /// <summary>The top-right X-ray fragment slides out from behind the board on the first visit.</summary>
 public sealed class FragmentXRayTopRight : FirstVisitScript
 {
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.EnvironmentKey)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.EnvironmentKey)]
     public string key = "FragmentXRayMoveRightTrigger";
 
     protected override string Key => key;
@@ -70,7 +70,7 @@ public sealed class FragmentXRayTopRight : FirstVisitScript
 /// </summary>
 public sealed class MorseCodeSolvable : FirstVisitScript
 {
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.EnvironmentKey)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.EnvironmentKey)]
     public string keyHeartRateMonitor = string.Empty;
 
     public SoundManager? soundManager;

@@ -130,7 +130,7 @@ public sealed class ScrewRemoval : ItemAnimationScript
     public string screwDriverName = "Screwdriver";
 
     /// <summary>Where the number of removed screws is kept, as a decimal integer.</summary>
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.EnvironmentKey)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.EnvironmentKey)]
     public string key = "ScrewRemoval";
 
     public SoundManager? soundManager;
