@@ -11,11 +11,11 @@ using Storyleaf.Engine.Scenes;
 /// combination is kept after every turn and the wheels roll forward to it when the scene opens
 /// again. Its own animation gives the feedback and lets the next validation in at its end.
 /// </summary>
-[Storyleaf.Tools.AnimatorParameters(AnimatedCodePuzzle.CorrectTrigger, AnimatedCodePuzzle.WrongTrigger)]
+[Assets.Scripts.Content.AnimatorParameters(AnimatedCodePuzzle.CorrectTrigger, AnimatedCodePuzzle.WrongTrigger)]
 public sealed class CipherRootObject : AbstractPuzzleBehaviour
 {
     /// <summary>Where the combination is kept.</summary>
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.EnvironmentKey)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.EnvironmentKey)]
     public string keyStorage = string.Empty;
 
     /// <summary>The solution, one character per wheel.</summary>

@@ -6,7 +6,7 @@ using Storyleaf.Engine.Scenes;
 /// The cipher's validation button: a press plays its press animation, which at its end has the
 /// cipher read its wheels. Presses while it is still pressed in are ignored.
 /// </summary>
-[Storyleaf.Tools.AnimatorParameters(PressedTrigger)]
+[Assets.Scripts.Content.AnimatorParameters(PressedTrigger)]
 public sealed class CipherValidation : Component, IMouseDownHandler
 {
     public const string PressedTrigger = "Pressed";

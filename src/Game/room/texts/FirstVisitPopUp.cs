@@ -13,7 +13,7 @@ public sealed class FirstVisitPopUp : Component
 {
     public const string ShownValue = "Shown";
 
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.EnvironmentKey)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.EnvironmentKey)]
     public string key = string.Empty;
 
     /// <summary>Seconds after the scene starts, so the fade-in has ended.</summary>
