@@ -3,8 +3,9 @@ using Storyleaf.Engine.Audio;
 using Storyleaf.Engine.Scenes;
 
 /// <summary>
-/// One music object for the whole run: the book music in the book and on chapter pages, the
-/// story music in the rooms, each faded in; moving between scenes of one kind keeps it playing.
+/// One music object for the whole run: the book music in the book and on chapter pages, a
+/// story's own loop in its rooms, each faded in; moving between scenes that want the same music
+/// keeps it playing.
 /// </summary>
 public sealed class BookBackgroundMusic : Component
 {
@@ -13,7 +14,13 @@ public sealed class BookBackgroundMusic : Component
     public float duration = 2f;
     public float targetVolume = 0.6f;
     public SoundSource? bookAudioSource;
+
+    /// <summary>The rooms' music of every story without a loop of its own.</summary>
     public SoundSource? storyAudioSource;
+
+    /// <summary>Stories' own loops, each on an object named after its story folder ("HomeStory").</summary>
+    public List<SoundSource> storyLoops = new();
+
     public bool isChapter;
     public bool isRoom;
     public bool isPlayingBookSound;
@@ -23,40 +30,38 @@ public sealed class BookBackgroundMusic : Component
 
     static BookBackgroundMusic() => Storyleaf.Engine.Lifetime.Singletons.OnReset(() => instance = null);
 
+    /// <summary>The source playing now, or none.</summary>
+    public SoundSource? Playing { get; private set; }
+
+    /// <summary>The loop of the story of that folder name, or the shared story music.</summary>
+    public SoundSource? StoryLoop(string? storyName) =>
+        storyLoops.FirstOrDefault(l => l != null && !l.IsDestroyed && l.SceneObject.Name == storyName) ?? storyAudioSource;
+
     public void OnSceneChanged(object? sender, EventArgs e)
     {
         var controller = GameController.Instance;
-        var chapter = controller.DisplayingChapter;
-        var room = controller.DisplayingRoomScene;
-        if (room && !chapter && isPlayingBookSound && !isRoom)
+        isChapter = controller.DisplayingChapter;
+        isRoom = controller.DisplayingRoomScene;
+        if (Wanted() is { } wanted && wanted != Playing)
         {
-            LoadAnotherMusic(storyAudioSource);
+            LoadAnotherMusic(wanted);
         }
-        else if (chapter && !room && !isPlayingBookSound && !isChapter)
-        {
-            LoadAnotherMusic(bookAudioSource);
-        }
-
-        isChapter = chapter;
-        isRoom = room;
     }
 
     public void LoadAnotherMusic(SoundSource? player)
     {
         StopRoutine(audioCoroutine);
-        bookAudioSource?.Stop();
-        storyAudioSource?.Stop();
-        if (bookAudioSource != null)
+        foreach (var source in storyLoops.Append(bookAudioSource).Append(storyAudioSource))
         {
-            bookAudioSource.Volume = 0f;
-        }
-
-        if (storyAudioSource != null)
-        {
-            storyAudioSource.Volume = 0f;
+            if (source != null && !source.IsDestroyed)
+            {
+                source.Stop();
+                source.Volume = 0f;
+            }
         }
 
         isPlayingBookSound = player == bookAudioSource;
+        Playing = player;
         if (player == null)
         {
             return;
@@ -84,15 +89,21 @@ public sealed class BookBackgroundMusic : Component
 
     protected override void Start()
     {
-        if (!survivor || bookAudioSource == null)
+        if (survivor)
         {
-            return;
+            LoadAnotherMusic(Wanted() ?? bookAudioSource);
+        }
+    }
+
+    /// <summary>The music the scene on show asks for: none for a scene that is neither a chapter page nor a room.</summary>
+    private SoundSource? Wanted()
+    {
+        if (isRoom && !isChapter)
+        {
+            return StoryLoop(GameController.Instance.CurrentRoom?.StoryName);
         }
 
-        isPlayingBookSound = true;
-        bookAudioSource.Volume = 0f;
-        bookAudioSource.Play();
-        audioCoroutine = StartRoutine(FadeInAudio.StartFade(bookAudioSource, duration, targetVolume));
+        return isChapter && !isRoom ? bookAudioSource : null;
     }
 
     protected override void OnDestroy()

@@ -41,7 +41,7 @@ public class GameSoundsTests
         {
             "ui_click", "ui_hover", "ui_open", "ui_close", "page_turn", "page_turn_fast", "pickup", "item_select",
             "item_use", "wrong", "hint", "text_type", "puzzle_solved", "fragment", "door_open", "drawer", "lock_click",
-            "screw_turn", "water_drip", "heartbeat_beep", "chalk", "music_book", "music_story",
+            "screw_turn", "water_drip", "heartbeat_beep", "chalk", "music_book", "music_story", "music_home",
         };
 
         Assert.Equal(Array.Empty<string>(), wanted.Except(names).ToArray());
@@ -102,6 +102,7 @@ public class GameSoundsTests
     [Theory]
     [InlineData("music_book", "C D E F G A B")]
     [InlineData("music_story", "A B C D E F G G# D# F#")]
+    [InlineData("music_home", "F G A Bb C D E")]
     public void Music_keeps_to_its_key(string name, string scale)
     {
         var allowed = scale.Split(' ').Select(n => NoteNames.TryParse(n + "4", out var midi) ? midi % 12 : -1).ToHashSet();

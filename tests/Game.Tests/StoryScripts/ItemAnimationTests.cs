@@ -9,8 +9,12 @@ public sealed class ItemAnimationTests : IDisposable
 
     public void Dispose() => room.Dispose();
 
-    /// <summary>One row per script: how it is made, what starts it, and what its animation's end does.</summary>
-    private sealed record Row(Func<SoundManager?, ItemAnimationScript> Make, PlayerAction Action, string Item, string Trigger, string Finish, string[] Effects);
+    /// <summary>
+    /// One row per script: how it is made (its main sound given), what starts it, what its
+    /// animation's end does, and the callback that plays the main sound.
+    /// </summary>
+    private sealed record Row(Func<SoundManager?, ItemAnimationScript> Make, PlayerAction Action, string Item, string Trigger, string Finish, string[] Effects,
+        string SoundCall = "PlaySound");
 
     private static Row For(string member) => member switch
     {
@@ -22,16 +26,34 @@ public sealed class ItemAnimationTests : IDisposable
             PlayerAction.Press, "EmptySyringe", "FillUpSyringeTrigger", "FinishAnimation", new[] { "-EmptySyringe", "*Fill", "+FullSyringe" }),
         nameof(ScrewRemoval) => new(s => new ScrewRemoval { checkpointName = "ScrewTopLeft", soundManager = s },
             PlayerAction.Release, "Screwdriver", "DecreaseAlphaTrigger", "FinishAnimation", new[] { "*ScrewTopLeft" }),
+        nameof(FishWakeUp) => new(s => new FishWakeUp { checkpointName = "FishAwake", soundManager = s },
+            PlayerAction.Press, "BicycleBell", "WakeUp", "FinishAnimation", new[] { "*FishAwake", "-BicycleBell" }),
+        nameof(FishFeed) => new(s => new FishFeed { checkpointName = "FishFed", soundManager = s },
+            PlayerAction.Press, "Ham", "Feed", "FinishAnimation", new[] { "-Ham", "*FishFed" }),
+        nameof(FishPickup) => new(s => new FishPickup { checkpointName = "ToyFishNetted", soundManagerPickup = s },
+            PlayerAction.Press, "Net", "PickUp", "FinishAnimation", new[] { "-Net", "*ToyFishNetted", "+Fish" }, "PlaySoundPickup"),
+        nameof(CarnivorousEatFish) => new(s => new CarnivorousEatFish { checkpointName = "PlantFed", soundManager = s },
+            PlayerAction.Press, "Fish", "Eat", "FinishAnimation", new[] { "*PlantFed", "-Fish" }),
+        nameof(FallenPlant) => new(s => new FallenPlant { checkpointName = "PlantFell", soundManager = s },
+            PlayerAction.Press, "Scissors", "FallTrigger", "FinishAnimation", new[] { "-Scissors", "*PlantFell" }),
+        nameof(FertilizerSolvableBehaviour) => new(s => new FertilizerSolvableBehaviour { itemName = "Fertilizer", checkpointName = "FlowerGrown", fertilizerSound = s },
+            PlayerAction.Release, "Fertilizer", "Fertilize", "FinishAnimation", new[] { "*FlowerGrown", "-Fertilizer" }, "PlayFertilizerSound"),
+        nameof(BirdSolvableBehaviour) => new(s => new BirdSolvableBehaviour { itemName = "Sunflower", checkpointName = "BirdFlewAway", takeoffSound = s },
+            PlayerAction.Press, "Sunflower", "TakeOff", "FinishAnimation", new[] { "*BirdFlewAway", "-Sunflower" }, "PlayTakeoffSound"),
+        nameof(FlowerSolvableBehaviour) => new(s => new FlowerSolvableBehaviour { itemName = "Shears", checkpointName = "SunflowerCut", soundManager = s },
+            PlayerAction.Press, "Shears", "Cut", "FinishAnimation", new[] { "*SunflowerCut", "-Shears" }),
         _ => throw new ArgumentException(member),
     };
 
     public static TheoryData<string> Members => new()
     {
         nameof(BloodFallBehaviour), nameof(LegVaccine), nameof(VaccineContainerUsability), nameof(ScrewRemoval),
+        nameof(FishWakeUp), nameof(FishFeed), nameof(FishPickup), nameof(CarnivorousEatFish), nameof(FallenPlant),
+        nameof(FertilizerSolvableBehaviour), nameof(BirdSolvableBehaviour), nameof(FlowerSolvableBehaviour),
     };
 
-    private ItemAnimationScript Place(Row row, SoundManager? sound = null) =>
-        room.Place(row.Make(sound), new[] { row.Trigger }, row.Finish, "PlaySound",
+    private ItemAnimationScript Place(Row row, SoundManager? sound = null, string? soundCall = null) =>
+        room.Place(row.Make(sound), new[] { row.Trigger }, row.Finish, soundCall ?? row.SoundCall,
             extras: new Storyleaf.Engine.Physics.BoxCollider2D());
 
     [Theory]
@@ -130,5 +152,41 @@ public sealed class ItemAnimationTests : IDisposable
         room.PlayOut();
 
         Assert.Equal(new[] { "-Knife", "*Leg" }, room.Journal);
+    }
+
+    // member, the callback the animation calls, the sound field it must play
+    [Theory]
+    [InlineData(nameof(FishWakeUp), "PlaySound", "soundManager")]
+    [InlineData(nameof(FishWakeUp), "PlaySoundSnore", "soundManagerSnore")]
+    [InlineData(nameof(FishPickup), "PlaySoundEat", "soundManagerEat")]
+    [InlineData(nameof(FishPickup), "PlaySoundPickup", "soundManagerPickup")]
+    [InlineData(nameof(CarnivorousEatFish), "PlaySound", "soundManager")]
+    [InlineData(nameof(CarnivorousEatFish), "PlaySoundSwallow", "soundManagerSwallow")]
+    [InlineData(nameof(FertilizerSolvableBehaviour), "PlayFertilizerSound", "fertilizerSound")]
+    [InlineData(nameof(FertilizerSolvableBehaviour), "PlayWhistleSound", "whistleSound")]
+    [InlineData(nameof(BirdSolvableBehaviour), "PlayTakeoffSound", "takeoffSound")]
+    [InlineData(nameof(BirdSolvableBehaviour), "PlayLandSound", "landSound")]
+    public void EachSoundCallback_ShouldPlayItsOwnSoundOnly(string member, string callback, string field)
+    {
+        var row = For(member);
+        var script = row.Make(null);
+
+        // Every sound field gets a sound of its own, set by name as a scene file sets it.
+        var sources = new Dictionary<string, Storyleaf.Engine.Audio.SoundSource>();
+        foreach (var soundField in script.GetType().GetFields().Where(f => f.FieldType == typeof(SoundManager)))
+        {
+            var (sound, source) = room.Sound(soundField.Name);
+            soundField.SetValue(script, sound);
+            sources[soundField.Name] = source;
+        }
+
+        room.Place(script, new[] { row.Trigger }, row.Finish, callback);
+        room.Own(row.Item);
+        room.Select(row.Item);
+        ScriptRoom.Act(script, row.Action);
+        room.PlayOut();
+
+        Assert.Equal(2, sources.Count);
+        Assert.All(sources, s => Assert.Equal(s.Key == field ? 1 : 0, s.Value.PlayCount));
     }
 }

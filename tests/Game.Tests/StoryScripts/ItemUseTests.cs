@@ -11,7 +11,12 @@ public sealed class ItemUseTests : IDisposable
 
     public void Dispose() => room.Dispose();
 
-    private sealed record Row(Func<SoundManager, ItemUseScript> Make, PlayerAction Action, string Item, string[] Effects, bool SoundWhenRefused);
+    /// <summary>One row per script: how it is made, what uses it, its effects in order, and what must be reached first.</summary>
+    private sealed record Row(Func<SoundManager, ItemUseScript> Make, PlayerAction Action, string Item, string[] Effects, bool SoundWhenRefused,
+        string[]? Before = null)
+    {
+        public string[] Reached => Before ?? Array.Empty<string>();
+    }
 
     private static Row For(string member) => member switch
     {
@@ -21,13 +26,33 @@ public sealed class ItemUseTests : IDisposable
             PlayerAction.Release, "BloodKey", new[] { "-BloodKey", "*ShelfOpen" }, true),
         nameof(ObjectSetDownOnTable) => new(_ => new ObjectSetDownOnTable { itemName = "Needle", checkpointName = "NeedleSetDown" },
             PlayerAction.Press, "Needle", new[] { "-Needle", "*NeedleSetDown" }, false),
+        nameof(DrawerSolvableBehaviour) => new(_ => new DrawerSolvableBehaviour(),
+            PlayerAction.Press, "GreyKey", new[] { "*GreyKeyInserted", "-GreyKey" }, false),
+        nameof(HomeBookPlace) => new(_ => new HomeBookPlace { itemName = "Book", checkpointName = "BookPlaced" },
+            PlayerAction.Press, "Book", new[] { "*BookPlaced", "-Book" }, false),
+        nameof(SeedSolvableBehaviour) => new(_ => new SeedSolvableBehaviour { itemName = "Seeds", checkpointName = "SeedsPlanted" },
+            PlayerAction.Press, "Seeds", new[] { "*SeedsPlanted", "-Seeds" }, false),
+        nameof(SolvableLockerBehaviour) => new(_ => new SolvableLockerBehaviour { keyItemName = "LockerKey", checkpointName = "LockerOpened" },
+            PlayerAction.Press, "LockerKey", new[] { "*LockerOpened", "-LockerKey" }, false, new[] { "LockerKeyPickUp" }),
+        nameof(PaintingSolvableScript) => new(_ => new PaintingSolvableScript { itemName = "Glasses", checkpointName = "GlassesGiven" },
+            PlayerAction.Press, "Glasses", new[] { "-Glasses", "*GlassesGiven" }, false, new[] { "GlassesPickUp" }),
+        nameof(BicycleLightTurnOn) => new(_ => new BicycleLightTurnOn { checkpointNameLight = "BicycleLightOn", checkpointNameBackground = "HallLit" },
+            PlayerAction.Press, "Bulb", new[] { "*BicycleLightOn", "*HallLit", "-Bulb" }, false),
         _ => throw new ArgumentException(member),
     };
 
     public static TheoryData<string> Members => new()
     {
-        nameof(BabyPuzzleSolvable), nameof(ClosedShelfBehaviour), nameof(ObjectSetDownOnTable),
+        nameof(BabyPuzzleSolvable), nameof(ClosedShelfBehaviour), nameof(ObjectSetDownOnTable), nameof(DrawerSolvableBehaviour),
+        nameof(HomeBookPlace), nameof(SeedSolvableBehaviour), nameof(SolvableLockerBehaviour), nameof(PaintingSolvableScript),
+        nameof(BicycleLightTurnOn),
     };
+
+    private ItemUseScript Place(Row row, SoundManager sound)
+    {
+        room.Reach(row.Reached);
+        return room.Place(row.Make(sound));
+    }
 
     [Theory]
     [MemberData(nameof(Members))]
@@ -35,7 +60,7 @@ public sealed class ItemUseTests : IDisposable
     {
         var row = For(member);
         var (sound, source) = room.Sound();
-        var script = room.Place(row.Make(sound));
+        var script = Place(row, sound);
         room.Own(row.Item, "Apple");
         room.Select(row.Item);
 
@@ -53,7 +78,7 @@ public sealed class ItemUseTests : IDisposable
     {
         var row = For(member);
         var (sound, source) = room.Sound();
-        var script = room.Place(row.Make(sound));
+        var script = Place(row, sound);
         room.Own(row.Item, "Apple");
 
         room.Select("Apple");
@@ -70,7 +95,7 @@ public sealed class ItemUseTests : IDisposable
     public void AnItemSelectedBeforeTheStoryWasReset_ShouldNotBeUsed(string member)
     {
         var row = For(member);
-        var script = room.Place(row.Make(room.Sound().Manager));
+        var script = Place(row, room.Sound().Manager);
         room.Own(row.Item);
         room.Select(row.Item);
         room.Inventory.Reset();
@@ -101,7 +126,7 @@ public sealed class ItemUseTests : IDisposable
     public void TheOtherAction_ShouldNotUseTheItem(string member)
     {
         var row = For(member);
-        var script = room.Place(row.Make(room.Sound().Manager));
+        var script = Place(row, room.Sound().Manager);
         room.Own(row.Item);
         room.Select(row.Item);
 
@@ -109,6 +134,30 @@ public sealed class ItemUseTests : IDisposable
 
         Assert.Empty(room.Journal);
         Assert.True(room.Owns(row.Item));
+    }
+
+    // member, checkpoints reached beforehand (the checkpoint's requirement missing, or the checkpoint reached already)
+    [Theory]
+    [InlineData(nameof(SolvableLockerBehaviour), new string[0])]
+    [InlineData(nameof(SolvableLockerBehaviour), new[] { "LockerKeyPickUp", "LockerOpened" })]
+    [InlineData(nameof(PaintingSolvableScript), new string[0])]
+    [InlineData(nameof(PaintingSolvableScript), new[] { "GlassesPickUp", "GlassesGiven" })]
+    public void TheRightItemWhileTheCheckpointIsNotSolvable_ShouldBeRefusedLikeAWrongOne(string member, string[] reached)
+    {
+        var row = For(member);
+        room.Reach(reached);
+        var script = room.Place(row.Make(room.Sound().Manager));
+        room.Own(row.Item);
+        room.Select(row.Item);
+        var taken = ItemUseTally.Taken;
+
+        ScriptRoom.Act(script, row.Action);
+
+        Assert.Empty(room.Journal);
+        Assert.True(room.Owns(row.Item));
+
+        // Not counted as taken: the room answers it as it answers a wrong item.
+        Assert.Equal(taken, ItemUseTally.Taken);
     }
 
     [Fact]

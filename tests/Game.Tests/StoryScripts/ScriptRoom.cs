@@ -24,14 +24,24 @@ public sealed class ScriptRoom : IDisposable
         "GiveDuckToChild", "ShelfOpen", "DuckSetDown", "NeedleSetDown", "ThreadSetDown", "DuckGetUp", "NeedleGetUp",
         "ThreadGetUp", "Blanket", "Sewn", "DoorReleased", "SafeOpen", "CoverOpen", "Toolbox", "TopLeftPlaced",
         "TopRightPlaced", "BottomLeftPlaced", "BottomRightPlaced", "KnifeTaken", "CutLater", "Final",
+        "FishAwake", "FishFed", "ToyFishNetted", "PlantFed", "PlantFell", "FlowerGrown", "BirdFlewAway", "SunflowerCut",
+        "GreyKeyInserted", "BookPlaced", "SeedsPlanted", "LockerKeyPickUp", "LockerOpened", "GlassesPickUp", "GlassesGiven",
+        "BicycleLightOn", "HallLit", "SinkUnplugged", "LockerKeyJumped", "ToyBoxOpen", "ToysOut",
     };
 
-    public static readonly Dictionary<string, string[]> Requirements = new() { ["CutLater"] = new[] { "KnifeTaken" } };
+    public static readonly Dictionary<string, string[]> Requirements = new()
+    {
+        ["CutLater"] = new[] { "KnifeTaken" },
+        ["LockerOpened"] = new[] { "LockerKeyPickUp" },
+        ["GlassesGiven"] = new[] { "GlassesPickUp" },
+    };
 
     public static readonly string[] ItemNames =
     {
         "Knife", "FullSyringe", "EmptySyringe", "Screwdriver", "Duck", "BloodKey", "Needle", "Thread", "Apple",
         "FragmentXRayTopLeft", "FragmentXRayTopRight", "FragmentXRayBottomLeft", "FragmentXRayBottomRight",
+        "BicycleBell", "Ham", "Net", "Fish", "Scissors", "Shears", "Sunflower", "Fertilizer", "GreyKey", "Book", "Seeds",
+        "LockerKey", "Glasses", "Bulb",
     };
 
     /// <summary>Seconds of every clip the test animators play; its events sit at 0.1 (sound) and at the end.</summary>
@@ -134,6 +144,14 @@ public sealed class ScriptRoom : IDisposable
     /// </summary>
     public T Place<T>(T script, IEnumerable<string>? triggers = null, string? finishCall = null, string? soundCall = null,
         IEnumerable<string>? flags = null, string name = "Scripted", SceneObject? parent = null, params Component[] extras)
+        where T : Component => Place(script, triggers ?? Array.Empty<string>(), finishCall, soundCall, flags, name, parent, null, extras);
+
+    /// <summary>As <see cref="Place{T}(T, IEnumerable{string}?, string?, string?, IEnumerable{string}?, string, SceneObject?, Component[])"/>, with each trigger's clip ending in its own call (none for a trigger not listed).</summary>
+    public T Place<T>(T script, IEnumerable<string> triggers, IReadOnlyDictionary<string, string> finishCalls)
+        where T : Component => Place(script, triggers, null, null, null, "Scripted", null, finishCalls, Array.Empty<Component>());
+
+    private T Place<T>(T script, IEnumerable<string> triggers, string? finishCall, string? soundCall, IEnumerable<string>? flags, string name,
+        SceneObject? parent, IReadOnlyDictionary<string, string>? finishCalls, Component[] extras)
         where T : Component
     {
         var holder = new SceneObject(name);
@@ -143,7 +161,7 @@ public sealed class ScriptRoom : IDisposable
         }
 
         holder.AddComponent(script);
-        holder.AddComponent(new Animator { controller = Controller(triggers ?? Array.Empty<string>(), finishCall, soundCall, flags ?? Array.Empty<string>()) });
+        holder.AddComponent(new Animator { controller = Controller(triggers, finishCall, soundCall, flags ?? Array.Empty<string>(), finishCalls) });
         if (parent == null)
         {
             Room.Loop.ActiveScene.Add(holder);
@@ -198,7 +216,8 @@ public sealed class ScriptRoom : IDisposable
         AudioDevice.Silent = wasSilent;
     }
 
-    private static AnimatorController Controller(IEnumerable<string> triggers, string? finishCall, string? soundCall, IEnumerable<string> flags)
+    private static AnimatorController Controller(IEnumerable<string> triggers, string? finishCall, string? soundCall, IEnumerable<string> flags,
+        IReadOnlyDictionary<string, string>? finishCalls)
     {
         var names = triggers.ToArray();
         var yaml = new StringBuilder();
@@ -206,19 +225,19 @@ public sealed class ScriptRoom : IDisposable
         yaml.AppendLine($"parameters: [ {string.Join(", ", parameters)} ]");
         yaml.AppendLine("clips:");
         yaml.AppendLine("  Idle: { length: 1, loop: true, tracks: [] }");
-        var events = new List<string>();
-        if (soundCall != null)
-        {
-            events.Add($"{{ t: 0.1, call: {soundCall} }}");
-        }
-
-        if (finishCall != null)
-        {
-            events.Add($"{{ t: {ClipLength.ToString(System.Globalization.CultureInfo.InvariantCulture)}, call: {finishCall} }}");
-        }
-
         foreach (var trigger in names)
         {
+            var events = new List<string>();
+            if (soundCall != null)
+            {
+                events.Add($"{{ t: 0.1, call: {soundCall} }}");
+            }
+
+            if ((finishCalls?.GetValueOrDefault(trigger) ?? finishCall) is { } finish)
+            {
+                events.Add($"{{ t: {ClipLength.ToString(System.Globalization.CultureInfo.InvariantCulture)}, call: {finish} }}");
+            }
+
             yaml.AppendLine($"  {trigger}: {{ length: {ClipLength.ToString(System.Globalization.CultureInfo.InvariantCulture)}, tracks: [], events: [ {string.Join(", ", events)} ] }}");
         }
 

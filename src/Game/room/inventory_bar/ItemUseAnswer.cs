@@ -24,9 +24,27 @@ public interface ITakesItems
 /// <summary>Counts item uses that took the selected item, so the room can tell a press that did nothing.</summary>
 public static class ItemUseTally
 {
+    private static int lastFrame = -1;
+    private static int beforeLastFrame;
+
     public static int Taken { get; private set; }
 
-    public static void Note() => Taken++;
+    /// <summary>
+    /// The count as it stood when this frame began. Presses reach the objects before any
+    /// component's update, so a use taken on the press is already counted when the room looks.
+    /// </summary>
+    public static int AtFrameStart => lastFrame == Storyleaf.Engine.Timing.Time.FrameCount ? beforeLastFrame : Taken;
+
+    public static void Note()
+    {
+        if (lastFrame != Storyleaf.Engine.Timing.Time.FrameCount)
+        {
+            lastFrame = Storyleaf.Engine.Timing.Time.FrameCount;
+            beforeLastFrame = Taken;
+        }
+
+        Taken++;
+    }
 }
 
 /// <summary>
@@ -105,7 +123,7 @@ public sealed class ItemUseAnswer : Component
             if (inventory.SelectedOwned() is { } selected && !Pointer.PressedOverUI && Pointer.PressedObject is { } pressed
                 && AnswersItems(pressed) && !controller.IsAnimationPlaying)
             {
-                pending = new Pending(pressed, selected, ItemUseTally.Taken, progress.Reached.Count, inventory.Owned.Count, Pointer.PressPosition);
+                pending = new Pending(pressed, selected, ItemUseTally.AtFrameStart, progress.Reached.Count, inventory.Owned.Count, Pointer.PressPosition);
             }
         }
 

@@ -14,6 +14,9 @@ public abstract class FirstVisitScript : StoryScript
 
     protected abstract string FirstVisitTrigger { get; }
 
+    /// <summary>The value stored on the first visit.</summary>
+    protected virtual string Marker => ReachedValue;
+
     /// <summary>The trigger of later visits; when there is none, nothing is fired.</summary>
     protected abstract string? LaterVisitTrigger { get; }
 
@@ -44,7 +47,7 @@ public abstract class FirstVisitScript : StoryScript
         }
 
         Fire(FirstVisitTrigger);
-        Remember(Key, ReachedValue);
+        Remember(Key, Marker);
     }
 }
 
@@ -79,4 +82,98 @@ public sealed class MorseCodeSolvable : FirstVisitScript
     protected override string? LaterVisitTrigger => null;
 
     public void PlaySound() => Play(soundManager);
+}
+
+/// <summary>The scissors on the desk, bumped to its edge by the wind-up mouse on the first visit.</summary>
+[Storyleaf.Tools.AnimatorParameters("MoveLeft", "MoveLeftIdle")]
+public sealed class ScissorsPickUp : FirstVisitScript
+{
+    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.EnvironmentKey)]
+    public string key = "ScissorsPickUp";
+
+    protected override string Key => key;
+
+    protected override string FirstVisitTrigger => "MoveLeft";
+
+    protected override string? LaterVisitTrigger => "MoveLeftIdle";
+}
+
+/// <summary>The trapdoor bangs open as the player climbs in, the first time; later it is open.</summary>
+[Storyleaf.Tools.AnimatorParameters("Open", "Already Opened")]
+public sealed class TrapdoorBehaviour : FirstVisitScript
+{
+    public const string OpenedValue = "Opened";
+
+    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.EnvironmentKey)]
+    public string environmentName = string.Empty;
+
+    public SoundManager? soundManager;
+
+    protected override string Key => environmentName;
+
+    protected override string FirstVisitTrigger => "Open";
+
+    protected override string Marker => OpenedValue;
+
+    protected override string? LaterVisitTrigger => "Already Opened";
+
+    public void PlaySound() => Play(soundManager);
+}
+
+/// <summary>
+/// A portrait whose sitter leans out of the frame on the first visit, and steps back in (the
+/// portrait then swings aside) once the pick-up checkpoint is reached. Each state is remembered,
+/// so a later visit shows it at once.
+/// </summary>
+[Storyleaf.Tools.AnimatorParameters("Open", "AlreadyReached", "AlreadyWentBack", "GoBack")]
+public sealed class PaintingCBehaviour : StoryScript
+{
+    public const string OpenedValue = "Reached";
+
+    public const string WentBackValue = "Back";
+
+    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.EnvironmentKey)]
+    public string environmentVariable = string.Empty;
+
+    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Checkpoint)]
+    public string pickupCheckpointName = string.Empty;
+
+    public Assets.Scripts.GameController.Checkpoints.Checkpoint? pickupCheckpoint;
+
+    public void FinishOpenAnimation() => Remember(environmentVariable, OpenedValue);
+
+    public void FinishGoingBackAnimation() => Remember(environmentVariable, WentBackValue);
+
+    public void PlayerProgressChanged(object? sender, EventArgs args) => GoBackWhenDue();
+
+    protected override void Start()
+    {
+        base.Start();
+        if (Progress == null)
+        {
+            return;
+        }
+
+        pickupCheckpoint = FindCheckpoint(pickupCheckpointName);
+        ListenToProgress(PlayerProgressChanged);
+        var stored = Recall(environmentVariable);
+        Fire(stored switch
+        {
+            OpenedValue => "AlreadyReached",
+            WentBackValue => "AlreadyWentBack",
+            _ => "Open",
+        });
+
+        // Left before it had gone back: it goes back now rather than waiting for another checkpoint.
+        GoBackWhenDue();
+    }
+
+    private void GoBackWhenDue()
+    {
+        // Once it has gone back, later checkpoints (the fragment taken) must not replay it.
+        if (HasReached(pickupCheckpoint) && Recall(environmentVariable) != WentBackValue)
+        {
+            Fire("GoBack");
+        }
+    }
 }

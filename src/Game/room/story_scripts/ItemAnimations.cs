@@ -173,3 +173,192 @@ public sealed class ScrewRemoval : ItemAnimationScript
         }
     }
 }
+
+/// <summary>
+/// An item use whose animation's end reaches the checkpoint and takes the item, in the order
+/// the object needs; anything more it does comes after both.
+/// </summary>
+public abstract class ItemAnimationReach : ItemAnimationScript
+{
+    /// <summary>Whether the item leaves before the checkpoint is reached.</summary>
+    protected virtual bool RemovesFirst => false;
+
+    public void FinishAnimation()
+    {
+        if (RemovesFirst)
+        {
+            RemoveItem(ItemName);
+            Reach(checkpoint);
+        }
+        else
+        {
+            Reach(checkpoint);
+            RemoveItem(ItemName);
+        }
+
+        AfterFinish();
+    }
+
+    protected virtual void AfterFinish()
+    {
+    }
+}
+
+/// <summary>The bicycle bell rung at the aquarium wakes the snoring goldfish.</summary>
+[Storyleaf.Tools.AnimatorParameters("WakeUp")]
+public sealed class FishWakeUp : ItemAnimationReach
+{
+    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Item)]
+    public string bellName = "BicycleBell";
+
+    public SoundManager? soundManager;
+
+    public SoundManager? soundManagerSnore;
+
+    protected override string ItemName => bellName;
+
+    protected override string Trigger => "WakeUp";
+
+    public void PlaySound() => Play(soundManager);
+
+    public void PlaySoundSnore() => Play(soundManagerSnore);
+}
+
+/// <summary>The goldfish, awake and hungry, gulps the ham.</summary>
+[Storyleaf.Tools.AnimatorParameters("Feed")]
+public sealed class FishFeed : ItemAnimationReach
+{
+    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Item)]
+    public string hamName = "Ham";
+
+    /// <summary>The gulp; optional.</summary>
+    public SoundManager? soundManager;
+
+    protected override bool RemovesFirst => true;
+
+    protected override string ItemName => hamName;
+
+    protected override string Trigger => "Feed";
+
+    public void PlaySound() => Play(soundManager);
+}
+
+/// <summary>The net fishes the cat's toy fish out of the aquarium; the net stays behind, the toy comes along.</summary>
+[Storyleaf.Tools.AnimatorParameters("PickUp")]
+public sealed class FishPickup : ItemAnimationReach
+{
+    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Item)]
+    public string paddleName = "Net";
+
+    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Item)]
+    public string fishName = "Fish";
+
+    public SoundManager? soundManagerEat;
+
+    public SoundManager? soundManagerPickup;
+
+    protected override bool RemovesFirst => true;
+
+    protected override string ItemName => paddleName;
+
+    protected override string Trigger => "PickUp";
+
+    public void PlaySoundEat() => Play(soundManagerEat);
+
+    public void PlaySoundPickup() => Play(soundManagerPickup);
+
+    protected override void AfterFinish() => AddItem(fishName);
+}
+
+/// <summary>The carnivorous plant chews the toy fish and falls asleep.</summary>
+[Storyleaf.Tools.AnimatorParameters("Eat")]
+public sealed class CarnivorousEatFish : ItemAnimationReach
+{
+    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Item)]
+    public string fishName = "Fish";
+
+    public SoundManager? soundManager;
+
+    public SoundManager? soundManagerSwallow;
+
+    protected override string ItemName => fishName;
+
+    protected override string Trigger => "Eat";
+
+    public void PlaySound() => Play(soundManager);
+
+    public void PlaySoundSwallow() => Play(soundManagerSwallow);
+}
+
+/// <summary>The scissors cut the hanging plant's string and the pot falls.</summary>
+[Storyleaf.Tools.AnimatorParameters("FallTrigger")]
+public sealed class FallenPlant : ItemAnimationReach
+{
+    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Item)]
+    public string scissorsName = "Scissors";
+
+    public SoundManager? soundManager;
+
+    protected override bool RemovesFirst => true;
+
+    protected override string ItemName => scissorsName;
+
+    protected override string Trigger => "FallTrigger";
+
+    public void PlaySound() => Play(soundManager);
+}
+
+/// <summary>Fertilizer sprinkled on the planted bed grows the flower; it acts on the release.</summary>
+[Storyleaf.Tools.AnimatorParameters("Fertilize")]
+public sealed class FertilizerSolvableBehaviour : ItemAnimationReach
+{
+    public string itemName = string.Empty;
+
+    public SoundManager? fertilizerSound;
+
+    public SoundManager? whistleSound;
+
+    protected override PlayerAction ActsOn => PlayerAction.Release;
+
+    protected override string ItemName => itemName;
+
+    protected override string Trigger => "Fertilize";
+
+    public void PlayFertilizerSound() => Play(fertilizerSound);
+
+    public void PlayWhistleSound() => Play(whistleSound);
+}
+
+/// <summary>The bird takes the offered thing and flies off with it.</summary>
+[Storyleaf.Tools.AnimatorParameters("TakeOff")]
+public sealed class BirdSolvableBehaviour : ItemAnimationReach
+{
+    public string itemName = string.Empty;
+
+    public SoundManager? takeoffSound;
+
+    public SoundManager? landSound;
+
+    protected override string ItemName => itemName;
+
+    protected override string Trigger => "TakeOff";
+
+    public void PlayTakeoffSound() => Play(takeoffSound);
+
+    public void PlayLandSound() => Play(landSound);
+}
+
+/// <summary>The grown flower is cut.</summary>
+[Storyleaf.Tools.AnimatorParameters("Cut")]
+public sealed class FlowerSolvableBehaviour : ItemAnimationReach
+{
+    public string itemName = string.Empty;
+
+    public SoundManager? soundManager;
+
+    protected override string ItemName => itemName;
+
+    protected override string Trigger => "Cut";
+
+    public void PlaySound() => Play(soundManager);
+}

@@ -21,9 +21,12 @@ public abstract class ItemUseScript : TappableStoryScript, ITakesItems
     {
     }
 
+    /// <summary>Whether the object takes its item now; a refused use gets the room's answer like a wrong item.</summary>
+    protected virtual bool CanUse() => true;
+
     protected override void Act()
     {
-        if (IsUsing(ItemName))
+        if (CanUse() && IsUsing(ItemName))
         {
             Use();
         }
@@ -195,5 +198,164 @@ public sealed class ObjectSetDownOnTable : ItemUseScript
                 Reach(getUp);
             }
         }
+    }
+}
+
+/// <summary>
+/// An item that, used on the object, reaches its checkpoint and leaves the inventory at once, in
+/// the order the object needs; some objects take it only while their checkpoint is solvable.
+/// </summary>
+public abstract class ItemCheckpointUse : ItemUseScript
+{
+    public Checkpoint? checkpoint;
+
+    /// <summary>Whether the item leaves before the checkpoint is reached.</summary>
+    protected virtual bool RemovesFirst => false;
+
+    /// <summary>Whether the item is taken only while the checkpoint is solvable.</summary>
+    protected virtual bool OnlyWhenSolvable => false;
+
+    protected override void Start()
+    {
+        base.Start();
+        checkpoint = FindCheckpoint(CheckpointName);
+    }
+
+    protected abstract string CheckpointName { get; }
+
+    protected override bool CanUse() => !OnlyWhenSolvable || IsSolvable(checkpoint);
+
+    protected override void Use()
+    {
+        if (RemovesFirst)
+        {
+            RemoveItem(ItemName);
+            Reach(checkpoint);
+        }
+        else
+        {
+            Reach(checkpoint);
+            RemoveItem(ItemName);
+        }
+    }
+}
+
+/// <summary>The grey key opens the kitchen drawer.</summary>
+public sealed class DrawerSolvableBehaviour : ItemCheckpointUse
+{
+    public const string KeyName = "GreyKey";
+
+    public const string KeyInsertedCheckpointName = "GreyKeyInserted";
+
+    protected override string ItemName => KeyName;
+
+    protected override string CheckpointName => KeyInsertedCheckpointName;
+}
+
+/// <summary>The book goes into the gap on the shelf.</summary>
+public sealed class HomeBookPlace : ItemCheckpointUse
+{
+    public string itemName = string.Empty;
+
+    public string checkpointName = string.Empty;
+
+    protected override string ItemName => itemName;
+
+    protected override string CheckpointName => checkpointName;
+}
+
+/// <summary>Seeds planted in the empty bed.</summary>
+public sealed class SeedSolvableBehaviour : ItemCheckpointUse
+{
+    public string itemName = string.Empty;
+
+    public string checkpointName = string.Empty;
+
+    protected override string ItemName => itemName;
+
+    protected override string CheckpointName => checkpointName;
+}
+
+/// <summary>A locker that its key opens, once the story has come that far.</summary>
+public sealed class SolvableLockerBehaviour : ItemCheckpointUse
+{
+    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Item)]
+    public string keyItemName = string.Empty;
+
+    public string checkpointName = string.Empty;
+
+    protected override string ItemName => keyItemName;
+
+    protected override string CheckpointName => checkpointName;
+
+    protected override bool OnlyWhenSolvable => true;
+}
+
+/// <summary>A painting that takes what it has been missing, once the story has come that far.</summary>
+public sealed class PaintingSolvableScript : ItemCheckpointUse
+{
+    public string itemName = string.Empty;
+
+    public string checkpointName = string.Empty;
+
+    protected override string ItemName => itemName;
+
+    protected override string CheckpointName => checkpointName;
+
+    protected override bool RemovesFirst => true;
+
+    protected override bool OnlyWhenSolvable => true;
+}
+
+/// <summary>
+/// The bicycle lamp: the bulb lights it, and its light changes the room. Anything else used on it
+/// answers with the lamp's own story text instead of the room's "that does not work": the text
+/// says what the lamp is missing.
+/// </summary>
+public sealed class BicycleLightTurnOn : ItemUseScript
+{
+    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Item)]
+    public string bulbName = "Bulb";
+
+    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Checkpoint)]
+    public string checkpointNameLight = string.Empty;
+
+    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Checkpoint)]
+    public string checkpointNameBackground = string.Empty;
+
+    public Checkpoint? checkpointLight;
+
+    public Checkpoint? checkpointBackground;
+
+    protected override string ItemName => bulbName;
+
+    protected override void Start()
+    {
+        base.Start();
+        checkpointLight = FindCheckpoint(checkpointNameLight);
+        checkpointBackground = FindCheckpoint(checkpointNameBackground);
+        if (GetComponent<StoryTextBehaviour>() == null && GetComponent<StaticStoryText>() == null)
+        {
+            Storyleaf.Engine.Logging.Log.Warning($"{Describe()} has no story text beside it; a wrong item will get the room's answer.");
+        }
+    }
+
+    protected override void Use()
+    {
+        Reach(checkpointLight);
+        Reach(checkpointBackground);
+        RemoveItem(bulbName);
+    }
+
+    protected override void Refuse()
+    {
+        // The lamp's text, shown by its tap text on the release (or here by a text without a tap),
+        // is the answer: the room must not cover it with its own line.
+        if (Inventory.SelectedOwned() != null && (GetComponent<StoryTextBehaviour>() != null || GetComponent<StaticStoryText>() != null))
+        {
+            ItemUseTally.Note();
+        }
+
+        GetComponent<StaticStoryText>()?.DisplayText();
     }
 }

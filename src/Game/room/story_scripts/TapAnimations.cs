@@ -44,6 +44,36 @@ public sealed class BlanketSolvableBehaviour : TapAnimationScript
     protected override string Trigger => "Pull";
 }
 
+/// <summary>The sink's plug, pulled by its chain with a tap: the water drains.</summary>
+[Storyleaf.Tools.AnimatorParameters("Unplug")]
+public sealed class SinkSolvableBehaviour : TapAnimationScript
+{
+    protected override PlayerAction ActsOn => PlayerAction.Release;
+
+    protected override string Trigger => "Unplug";
+}
+
+/// <summary>
+/// A toy on the floor that rolls aside when tapped, to the side the scene chooses. Nothing is
+/// remembered: on the next visit it lies where it was.
+/// </summary>
+public sealed class ToyMoveAway : TappableStoryScript
+{
+    public bool moveToRight = true;
+
+    public string moveRight = "MoveRight";
+
+    public string moveLeft = "MoveLeft";
+
+    public SoundManager? soundManager;
+
+    protected override PlayerAction ActsOn => PlayerAction.Press;
+
+    public void PlaySound() => Play(soundManager);
+
+    protected override void Act() => Fire(moveToRight ? moveRight : moveLeft);
+}
+
 /// <summary>The ventilation grill; it moves aside only once all its screws are out.</summary>
 public sealed class VentilationGrill : TapAnimationScript
 {
@@ -93,4 +123,30 @@ public abstract class AnimationEndScript : StoryScript
 /// <summary>The sewing animation once duck, needle and thread lie on the table.</summary>
 public sealed class AllObjectsSetDownOnTable : AnimationEndScript
 {
+}
+
+/// <summary>The small key that jumps out of the full shelf and lands on the rug.</summary>
+public sealed class KeyJumpSolvable : AnimationEndScript
+{
+}
+
+/// <summary>The toy box lid springing open once its picture is whole.</summary>
+public sealed class ToyBoxClosed : AnimationEndScript
+{
+}
+
+/// <summary>The toys tumbling out of the open toy box.</summary>
+public sealed class ToyBoxWithToys : StoryScript
+{
+    public string checkpointName = string.Empty;
+
+    public Checkpoint? checkpoint;
+
+    public void ReachCheckpointToyBoxWithToys() => Reach(checkpoint);
+
+    protected override void Start()
+    {
+        base.Start();
+        checkpoint = FindCheckpoint(checkpointName);
+    }
 }
