@@ -362,3 +362,27 @@ public sealed class FlowerSolvableBehaviour : ItemAnimationReach
 
     public void PlaySound() => Play(soundManager);
 }
+
+/// <summary>The hungry teacher bites into the apple (and squeals with delight).</summary>
+[Storyleaf.Tools.AnimatorParameters("Eat")]
+public sealed class TeacherEats : ItemAnimationReach
+{
+    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Item)]
+    public string appleName = "Apple";
+
+    public SoundManager? bittenAppleSound;
+
+    public SoundManager? femaleScreamSound;
+
+    protected override PlayerAction ActsOn => PlayerAction.Release;
+
+    protected override bool RemovesFirst => true;
+
+    protected override string ItemName => appleName;
+
+    protected override string Trigger => "Eat";
+
+    public void PlaySoundBittenApple() => Play(bittenAppleSound);
+
+    public void PlaySoundFemaleScream() => Play(femaleScreamSound);
+}
