@@ -1,9 +1,12 @@
+using Assets.Scripts.GameController;
+using Assets.Scripts.GameController.Rooms;
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Storyleaf.Engine.Audio;
 using Storyleaf.Engine.Content;
 using Storyleaf.Engine.Hosting;
+using Storyleaf.Engine.Input;
 using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.Storage;
@@ -11,47 +14,97 @@ using Storyleaf.Engine.UI;
 
 // Figures the game holds itself to, measured side by side with a blank MonoGame window.
 // Run: dotnet run -c Release --project bench/Storyleaf.Bench [-- --runs N]
+// Only the garbage of idle and dragging frames: dotnet run -c Release --project bench/Storyleaf.Bench -- --allocations
 var runs = args.Length > 1 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
 var root = FindRepositoryRoot();
 // Load the game's assembly, whose components the scene files name.
 _ = typeof(Storyleaf.GameProgram).Assembly;
 var dataDir = Path.Combine(Path.GetTempPath(), "storyleaf-bench");
 Directory.CreateDirectory(dataDir);
+if (args.Contains("--allocations"))
+{
+    FrameAllocations(root, dataDir);
+    return 0;
+}
 
+var onlyWindow = args.Contains("--window-only");
+// STORYLEAF_BENCH_GAME names another build's folder, to compare it in the same sitting.
+var gameDll = Path.Combine(Environment.GetEnvironmentVariable("STORYLEAF_BENCH_GAME") ?? Path.Combine(root, "src/Game/bin/Release/net10.0"), "storyleaf.dll");
 Console.WriteLine($"Storyleaf figures ({runs} runs each, median; {(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? "X display" : "SDL offscreen")})");
 Console.WriteLine();
 
-var blank = Median(runs, () => FirstFrame("dotnet", new[] { Path.Combine(root, "bench/BlankWindow/bin/Release/net10.0/BlankWindow.dll") }));
-var book = Median(runs, () => FirstFrame("dotnet", new[]
+if (!onlyWindow)
 {
-    Path.Combine(root, "src/Game/bin/Release/net10.0/storyleaf.dll"), "--data-dir", dataDir, "--no-analytics",
-    "--scene", "BookNavigatorScene", "--windowed", "--frames", "3",
-}));
-Row("start to first frame, blank MonoGame window", blank, "ms");
-Row("start to first book frame, Storyleaf", book, "ms", $"{book / blank:0.00} x blank (target at most 1.5 x)");
-// ./play runs the game published ahead of time (ReadyToRun) when it could publish it.
-var published = Path.Combine(root, "src/Game/bin/Release/play/storyleaf.dll");
-if (File.Exists(published))
-{
-    var ahead = Median(runs, () => FirstFrame("dotnet", new[]
+    var blank = Median(runs, () => FirstFrame("dotnet", new[] { Path.Combine(root, "bench/BlankWindow/bin/Release/net10.0/BlankWindow.dll") }));
+    var book = Median(runs, () => FirstFrame("dotnet", new[]
     {
-        published, "--data-dir", dataDir, "--no-analytics", "--scene", "BookNavigatorScene", "--windowed", "--frames", "3",
+        gameDll, "--data-dir", dataDir, "--no-analytics",
+        "--scene", "BookNavigatorScene", "--windowed", "--frames", "3",
     }));
-    Row("start to first book frame, Storyleaf as ./play runs it", ahead, "ms", $"{ahead / blank:0.00} x blank");
+    Row("start to first frame, blank MonoGame window", blank, "ms");
+    Row("start to first book frame, Storyleaf", book, "ms", $"{book / blank:0.00} x blank (target at most 1.5 x)");
+    // The very first launch: an empty data folder, so no picture or sound is cached yet.
+    var first = Median(runs, () =>
+    {
+        var fresh = Path.Combine(Path.GetTempPath(), $"storyleaf-bench-first-{Guid.NewGuid():N}");
+        try
+        {
+            return FirstFrame("dotnet", new[] { gameDll, "--data-dir", fresh, "--no-analytics", "--scene", "BookNavigatorScene", "--windowed", "--frames", "3" });
+        }
+        finally
+        {
+            Directory.Delete(fresh, recursive: true);
+        }
+    });
+    Row("start to first book frame, first launch (empty data folder)", first, "ms", $"{first / blank:0.00} x blank (target at most 3 x)");
+    // ./play runs the game published ahead of time (ReadyToRun) when it could publish it.
+    var published = Path.Combine(root, "src/Game/bin/Release/play/storyleaf.dll");
+    if (File.Exists(published))
+    {
+        var ahead = Median(runs, () => FirstFrame("dotnet", new[]
+        {
+            published, "--data-dir", dataDir, "--no-analytics", "--scene", "BookNavigatorScene", "--windowed", "--frames", "3",
+        }));
+        Row("start to first book frame, Storyleaf as ./play runs it", ahead, "ms", $"{ahead / blank:0.00} x blank");
+    }
 }
 
 // What an idle screen costs: processor time of the whole process over ten seconds, in a
 // real window at 1920x1080 (run under an X server of that size, such as Xvfb).
 if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
 {
-    var blankIdle = IdleCpu(new[] { Path.Combine(root, "bench/BlankWindow/bin/Release/net10.0/BlankWindow.dll"), "--stay" });
-    var bookIdle = IdleCpu(new[]
+    var blankDll = Path.Combine(root, "bench/BlankWindow/bin/Release/net10.0/BlankWindow.dll");
+    string[] Game(string scene) => new[] { gameDll, "--data-dir", dataDir, "--no-analytics", "--scene", scene, "--windowed", "--size", "1920x1080" };
+
+    var blankIdle = WindowCost(new[] { blankDll, "--stay" }, everyFrame: false, drive: null);
+    var bookIdle = WindowCost(Game("BookNavigatorScene"), everyFrame: false, drive: null);
+    Row("idle blank MonoGame window, 1920x1080 (% of one core)", blankIdle.Percent, "%");
+    Row("idle book, 1920x1080 (% of one core)", bookIdle.Percent, "%", "target under 5 %");
+    Row("resident memory, blank MonoGame window", blankIdle.ResidentMb, "MB");
+    Row("resident memory, idle book", bookIdle.ResidentMb, "MB", $"{bookIdle.ResidentMb / blankIdle.ResidentMb:0.00} x blank (target at most 250 MB)");
+
+    // What one drawn frame costs, processor time of all the process's threads per frame.
+    var quadsMsaa = WindowCost(new[] { blankDll, "--quads", "--msaa" }, everyFrame: false, drive: null);
+    var quads = WindowCost(new[] { blankDll, "--quads" }, everyFrame: false, drive: null);
+    Row("blank window, 1.25 screens of textured quads, 4x MSAA (ms a frame)", quadsMsaa.MsPerFrame, "ms");
+    Row("blank window, 1.25 screens of textured quads (ms a frame)", quads.MsPerFrame, "ms", "the anchor below");
+    var drag = WindowCost(Game("BookNavigatorScene"), everyFrame: false, drive: DragPage);
+    Row("book during a page drag (ms a frame)", drag.MsPerFrame, "ms", $"{drag.MsPerFrame / quads.MsPerFrame:0.00} x quads, {drag.FramesPerSecond:0} fps (target at most 1.2 x)");
+    foreach (var room in new[] { "HospitalWard", "HospitalCorridor", "HospitalNurseStation", "HospitalPharmacy", "HospitalPlayRoom", "HospitalXRay" })
     {
-        Path.Combine(root, "src/Game/bin/Release/net10.0/storyleaf.dll"), "--data-dir", dataDir, "--no-analytics",
-        "--scene", "BookNavigatorScene", "--windowed", "--size", "1920x1080",
-    });
-    Row("idle blank MonoGame window, 1920x1080 (% of one core)", blankIdle, "%");
-    Row("idle book, 1920x1080 (% of one core)", bookIdle, "%", "target under 5 %");
+        var cost = WindowCost(Game(room), everyFrame: true, drive: null);
+        Row($"{room}, every frame drawn (ms a frame)", cost.MsPerFrame, "ms", $"{cost.MsPerFrame / quads.MsPerFrame:0.00} x quads, {cost.FramesPerSecond:0} fps, {cost.ResidentMb:0} MB resident");
+    }
+
+    // Every scene of the hospital, played through in a window: the most memory it held.
+    var (peak, last) = WalkthroughMemory(gameDll);
+    Row("resident memory through the hospital walkthrough, most", peak, "MB", "target at most 300 MB");
+    Row("resident memory at the walkthrough's end", last, "MB");
+}
+
+if (onlyWindow)
+{
+    return 0;
 }
 
 // In-process figures on the headless loop with the shipped content.
@@ -97,7 +150,89 @@ foreach (var name in new[] { "Splash", "BookNavigatorScene", "Chapter1", "Chapte
 
 GC.Collect();
 Row("resident memory after visiting every scene (headless)", Process.GetCurrentProcess().WorkingSet64 / 1048576.0, "MB", "target under 250 MB");
+FrameAllocations(root, dataDir);
 return 0;
+
+// Bytes allocated by one headless frame (input with the pointer resting on the scene, the
+// loop's step and the draw list), once the scene has settled: the book, every room of the
+// hospital, and the book while a page is dragged.
+static void FrameAllocations(string root, string dataDir)
+{
+    var folder = Path.Combine(dataDir, "allocations");
+    if (Directory.Exists(folder))
+    {
+        Directory.Delete(folder, recursive: true);
+    }
+
+    UserFolders.UseFolder(folder);
+    Resources.Root = Path.Combine(root, "src/Game/bin/Release/net10.0/Content");
+    AudioDevice.Silent = true;
+    var loop = new GameLoop();
+    InputSystem.Attach(loop);
+    var host = new HeadlessHost(loop, new HostSettings { Size = new Point(1280, 720) });
+    Console.WriteLine();
+    Console.WriteLine("bytes allocated per frame (mean of 120 frames after 10 s of settling; target 0 idle, under 1 KB dragging)");
+
+    loop.LoadSceneNow("BookNavigatorScene");
+    InputQueue.PointerMove(new Vector2(640, 360));
+    host.Run(600);
+    AllocationRow("idle book", PerFrame(() => host.Step(), loop));
+
+    var book = loop.FindComponent<BookBehaviour>()!;
+    var from = ScreenOf(book, new Vector3(700f, -420f, 0f));
+    var to = ScreenOf(book, new Vector3(-650f, -400f, 0f));
+    InputQueue.PointerMove(from);
+    InputQueue.PointerDown(from);
+    host.Step();
+    var frame = 0;
+    var dragging = PerFrame(() =>
+    {
+        InputQueue.PointerMove(Vector2.Lerp(from, to, ++frame / 120f));
+        host.Step();
+    }, loop);
+    var held = book.pageDragging;
+    InputQueue.PointerUp(to);
+    host.Run(120);
+    AllocationRow($"book while a page is dragged{(held ? string.Empty : " (the page was not taken!)")}", dragging);
+
+    var room = RoomService.Instance.Find("Chapter1", "HospitalStory")!;
+    foreach (var scene in room.Scenes)
+    {
+        loop.LoadSceneNow(scene.SceneName);
+        GameController.Instance.CurrentScene = scene;
+        InputQueue.PointerMove(new Vector2(640, 360));
+        host.Run(600);
+        AllocationRow($"idle hospital room {scene.Name}", PerFrame(() => host.Step(), loop));
+    }
+}
+
+static Allocations PerFrame(Action step, GameLoop loop)
+{
+    const int Frames = 120;
+    // One frame first, so that lazily made buffers are not counted.
+    step();
+    DrawListBuilder.Build(loop);
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    long inStep = 0;
+    for (var i = 0; i < Frames; i++)
+    {
+        var stepStart = GC.GetAllocatedBytesForCurrentThread();
+        step();
+        inStep += GC.GetAllocatedBytesForCurrentThread() - stepStart;
+        DrawListBuilder.Build(loop);
+    }
+
+    return new Allocations((GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames, inStep / (double)Frames);
+}
+
+static void AllocationRow(string what, Allocations figures) =>
+    Row(what, figures.Frame, "B", $"{figures.Step:0} B of them in input and the loop's step, the rest in the draw list");
+
+static Vector2 ScreenOf(BookBehaviour book, Vector3 local)
+{
+    var world = book.BookPanel!.Transform.TransformPoint(local);
+    return new Vector2(world.X, world.Y);
+}
 
 static void BuildBusyScene(Scene scene)
 {
@@ -158,7 +293,9 @@ static double FirstFrame(string program, string[] args)
     return result ?? throw new InvalidOperationException($"{args[0]} reported no first frame");
 }
 
-static double IdleCpu(string[] args)
+// Runs a window with the frame report on, lets it settle for eight seconds, then reads ten
+// seconds of it (while drive, if any, moves the pointer on the display).
+static WindowFigures WindowCost(string[] args, bool everyFrame, Action? drive)
 {
     var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
     foreach (var arg in args)
@@ -167,21 +304,107 @@ static double IdleCpu(string[] args)
     }
 
     start.Environment["ALSOFT_DRIVERS"] = "null";
+    start.Environment["STORYLEAF_REPORT_FRAMES"] = "1";
+    if (everyFrame)
+    {
+        start.Environment["STORYLEAF_DRAW_EVERY_FRAME"] = "1";
+    }
+
     using var process = Process.Start(start)!;
-    _ = process.StandardOutput.ReadToEndAsync();
     _ = process.StandardError.ReadToEndAsync();
-    // Past start-up and the book's opening, then ten quiet seconds.
+    string? last = null;
+    var reader = new Thread(() =>
+    {
+        while (process.StandardOutput.ReadLine() is { } line)
+        {
+            if (line.StartsWith("FRAMES ", StringComparison.Ordinal))
+            {
+                Volatile.Write(ref last, line);
+            }
+        }
+    }) { IsBackground = true };
+    reader.Start();
     Thread.Sleep(8000);
-    process.Refresh();
-    var before = process.TotalProcessorTime;
+    var before = Parse(Volatile.Read(ref last));
     var watch = Stopwatch.StartNew();
-    Thread.Sleep(10000);
-    process.Refresh();
-    var used = process.TotalProcessorTime - before;
-    var percent = used.TotalMilliseconds * 100 / watch.Elapsed.TotalMilliseconds;
+    var driving = drive == null ? null : Task.Run(drive);
+    Thread.Sleep(11000);
+    driving?.Wait();
+    var after = Parse(Volatile.Read(ref last));
+    var seconds = watch.Elapsed.TotalSeconds;
     process.Kill(entireProcessTree: true);
     process.WaitForExit();
-    return percent;
+    var frames = Math.Max(1, after.Frames - before.Frames);
+    return new WindowFigures(
+        (after.CpuMs - before.CpuMs) / frames,
+        (after.CpuMs - before.CpuMs) / 10.0 / Math.Max(1, seconds),
+        (after.Frames - before.Frames) / seconds,
+        after.ResidentMb);
+
+    static (double Frames, double CpuMs, double ResidentMb) Parse(string? line)
+    {
+        var parts = (line ?? throw new InvalidOperationException("The window printed no frame report.")).Split(' ');
+        return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[3], CultureInfo.InvariantCulture), double.Parse(parts[5], CultureInfo.InvariantCulture));
+    }
+}
+
+// Plays the hospital's walkthrough in a 1920x1080 window and reads its resident memory reports.
+static (double Peak, double Last) WalkthroughMemory(string gameDll)
+{
+    var data = Path.Combine(Path.GetTempPath(), $"storyleaf-bench-walk-{Guid.NewGuid():N}");
+    var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var arg in new[] { gameDll, "--data-dir", data, "--no-analytics", "--walkthrough", "HospitalStory", "--windowed", "--size", "1920x1080" })
+    {
+        start.ArgumentList.Add(arg);
+    }
+
+    start.Environment["ALSOFT_DRIVERS"] = "null";
+    start.Environment["STORYLEAF_REPORT_FRAMES"] = "1";
+    using var process = Process.Start(start)!;
+    _ = process.StandardError.ReadToEndAsync();
+    var resident = new List<double>();
+    while (process.StandardOutput.ReadLine() is { } line)
+    {
+        if (line.StartsWith("FRAMES ", StringComparison.Ordinal))
+        {
+            resident.Add(double.Parse(line.Split(' ')[5], CultureInfo.InvariantCulture));
+        }
+    }
+
+    process.WaitForExit();
+    Directory.Delete(data, recursive: true);
+    return resident.Count == 0 ? (0, 0) : (resident.Max(), resident[^1]);
+}
+
+// Holds the right page by its lower corner and swings it back and forth for ten seconds.
+static void DragPage()
+{
+    Xdotool("mousemove", "1700", "950");
+    Xdotool("mousedown", "1");
+    var watch = Stopwatch.StartNew();
+    var step = 0;
+    while (watch.ElapsedMilliseconds < 10000)
+    {
+        var x = 1100 + (int)(550 * (1 + Math.Sin(step * 0.15)) / 2);
+        Xdotool("mousemove", x.ToString(CultureInfo.InvariantCulture), "900");
+        Thread.Sleep(16);
+        step++;
+    }
+
+    Xdotool("mousemove", "1750", "950");
+    Xdotool("mouseup", "1");
+}
+
+static void Xdotool(params string[] args)
+{
+    var start = new ProcessStartInfo("xdotool") { UseShellExecute = false };
+    foreach (var arg in args)
+    {
+        start.ArgumentList.Add(arg);
+    }
+
+    using var process = Process.Start(start)!;
+    process.WaitForExit();
 }
 
 static double Time(Action action)
@@ -212,3 +435,9 @@ static string FindRepositoryRoot()
 
     throw new InvalidOperationException("Run the benchmark from inside the repository.");
 }
+
+/// <summary>One window's figures over ten seconds: processor per frame drawn, share of one core, frames a second, resident memory.</summary>
+internal readonly record struct WindowFigures(double MsPerFrame, double Percent, double FramesPerSecond, double ResidentMb);
+
+/// <summary>Bytes per frame, and the share of input and the loop's step.</summary>
+internal readonly record struct Allocations(double Frame, double Step);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Xna.Framework;
 using Storyleaf.Engine.Content;
 using Storyleaf.Engine.Tweening;
+using Storyleaf.Engine.Yaml;
 using YamlDotNet.Core;
 using YamlDotNet.Core.Events;
 using YamlDotNet.RepresentationModel;
@@ -38,7 +39,7 @@ internal sealed class AnimatorAssetReader
 
     private YamlNode ParseDocument(string text)
     {
-        var parser = new LineTrackingParser(new Parser(new StringReader(text)));
+        var parser = new TrackingParser(text);
         var stream = new YamlStream();
         try
         {
@@ -51,7 +52,7 @@ internal sealed class AnimatorAssetReader
         catch (InvalidOperationException)
         {
             // The YAML library fails this way on some unfinished input, without a position.
-            throw Problem(WithinText(text, parser.LastLine), "Invalid YAML: the file ends inside a [ ], { } or quoted value that is never closed.");
+            throw Problem(WithinText(text, parser.EndLine), "Invalid YAML: the file ends inside a [ ], { } or quoted value that is never closed.");
         }
 
         if (stream.Documents.Count == 0)
@@ -537,23 +538,4 @@ internal sealed class AnimatorAssetReader
 
     /// <summary>What a track's keys are read against.</summary>
     private sealed record TrackSource(string Path, AnimatedProperty Property, int Line, string ClipName, float ClipLength, IList<YamlNode> KeyNodes);
-
-    /// <summary>Remembers the line of the last event read, for errors the YAML library reports without one.</summary>
-    private sealed class LineTrackingParser(IParser inner) : IParser
-    {
-        public int LastLine { get; private set; } = 1;
-
-        public ParsingEvent? Current => inner.Current;
-
-        public bool MoveNext()
-        {
-            var moved = inner.MoveNext();
-            if (inner.Current != null)
-            {
-                LastLine = (int)inner.Current.End.Line;
-            }
-
-            return moved;
-        }
-    }
 }

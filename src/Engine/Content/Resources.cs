@@ -21,8 +21,12 @@ public static class Resources
 
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "Content");
 
-    /// <summary>Makes scene-object templates from content paths; by default prefab files, null (after an error) when broken.</summary>
-    public static Func<string, object?>? TemplateLoader { get; set; } = LoadPrefabOrNull;
+    /// <summary>
+    /// Makes scene-object templates from content paths, null (after an error) when broken. The
+    /// scene layer registers its prefab files here when the first loop is made; content itself
+    /// knows nothing of scenes.
+    /// </summary>
+    public static Func<string, object?>? TemplateLoader { get; set; }
 
     /// <summary>
     /// The full path of a content file: the path as given when it has an extension and exists,
@@ -88,19 +92,6 @@ public static class Resources
 
     /// <summary>A scene-object template made from the content at the path, or null.</summary>
     public static object? LoadTemplate(string contentPath) => TemplateLoader?.Invoke(contentPath);
-
-    private static object? LoadPrefabOrNull(string contentPath)
-    {
-        try
-        {
-            return Scenes.SceneFile.LoadPrefab(contentPath);
-        }
-        catch (ContentLoadException e)
-        {
-            Log.Error($"No template at '{contentPath}': {e.Message}");
-            return null;
-        }
-    }
 
     /// <summary>
     /// Maps a content path to a path under <see cref="Root"/>; null for rooted paths and

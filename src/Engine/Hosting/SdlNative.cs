@@ -32,6 +32,9 @@ internal static class SdlNative
     private static GetWindowDisplayIndexFn? getWindowDisplayIndex;
     private static GetDisplayBoundsFn? getDisplayBounds;
     private static GetCurrentDisplayModeFn? getCurrentDisplayMode;
+    private static CreateSurfaceFromFn? createSurfaceFrom;
+    private static SetWindowIconFn? setWindowIcon;
+    private static FreeSurfaceFn? freeSurface;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
@@ -56,6 +59,15 @@ internal static class SdlNative
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int GetCurrentDisplayModeFn(int displayIndex, out SdlDisplayMode mode);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr CreateSurfaceFromFn(IntPtr pixels, int width, int height, int depth, int pitch, uint red, uint green, uint blue, uint alpha);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void SetWindowIconFn(IntPtr window, IntPtr surface);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void FreeSurfaceFn(IntPtr surface);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct SdlDisplayMode
@@ -113,6 +125,9 @@ internal static class SdlNative
         getWindowDisplayIndex = Function<GetWindowDisplayIndexFn>("SDL_GetWindowDisplayIndex");
         getDisplayBounds = Function<GetDisplayBoundsFn>("SDL_GetDisplayBounds");
         getCurrentDisplayMode = Function<GetCurrentDisplayModeFn>("SDL_GetCurrentDisplayMode");
+        createSurfaceFrom = Function<CreateSurfaceFromFn>("SDL_CreateRGBSurfaceFrom");
+        setWindowIcon = Function<SetWindowIconFn>("SDL_SetWindowIcon");
+        freeSurface = Function<FreeSurfaceFn>("SDL_FreeSurface");
         return addEventWatch != null;
     }
 
@@ -134,6 +149,37 @@ internal static class SdlNative
         if (window != IntPtr.Zero && Load())
         {
             setWindowMinimumSize?.Invoke(window, width, height);
+        }
+    }
+
+    /// <summary>
+    /// Gives the window its icon: <paramref name="rgba"/> holds straight (not premultiplied)
+    /// red, green, blue, alpha bytes, row after row. SDL keeps its own copy. False when SDL refused.
+    /// </summary>
+    public static bool SetWindowIcon(IntPtr window, int width, int height, byte[] rgba)
+    {
+        if (window == IntPtr.Zero || !Load() || createSurfaceFrom == null || setWindowIcon == null || freeSurface == null)
+        {
+            return false;
+        }
+
+        var pin = GCHandle.Alloc(rgba, GCHandleType.Pinned);
+        try
+        {
+            // Byte order R, G, B, A read as a little-endian 32-bit pixel.
+            var surface = createSurfaceFrom(pin.AddrOfPinnedObject(), width, height, 32, width * 4, 0x000000FF, 0x0000FF00, 0x00FF0000, 0xFF000000);
+            if (surface == IntPtr.Zero)
+            {
+                return false;
+            }
+
+            setWindowIcon(window, surface);
+            freeSurface(surface);
+            return true;
+        }
+        finally
+        {
+            pin.Free();
         }
     }
 

@@ -35,13 +35,26 @@ public sealed class WindowedHost : Game, IGameHost
     public const string FirstFrameVariable = "STORYLEAF_REPORT_FIRST_FRAME";
     public static readonly Point MinimumSize = new(640, 360);
 
-    /// <summary>Samples per pixel of the frame; smooth edges for lines, dots and turned masks.</summary>
-    public const int MultiSampleCount = 4;
+    /// <summary>When "1", the window prints once a second the frames drawn, the processor time and the resident memory so far.</summary>
+    public const string FrameReportVariable = "STORYLEAF_REPORT_FRAMES";
+
+    /// <summary>When "1", every frame is drawn even when nothing changed (to measure what a frame costs).</summary>
+    public const string DrawEveryFrameVariable = "STORYLEAF_DRAW_EVERY_FRAME";
+
+    /// <summary>
+    /// Samples per pixel of the frame: none, since multisampling doubles the cost of a frame on
+    /// a software renderer. Lines, dots and turned masks are smoothed in their geometry.
+    /// </summary>
+    public const int MultiSampleCount = 0;
 
     private readonly GraphicsDeviceManager graphics;
     private readonly SdlNative.EventFilter mouseWatch;
     private readonly FramePacer pacer = new();
     private readonly RedrawCheck redraw = new();
+    private readonly bool reportFrames = Environment.GetEnvironmentVariable(FrameReportVariable) == "1";
+    private readonly bool drawEveryFrame = Environment.GetEnvironmentVariable(DrawEveryFrameVariable) == "1";
+    private long lastReport;
+    private bool trimAfterDraw;
     private volatile bool windowChanged;
     private DrawList? frameList;
     private Point windowSize;
@@ -67,6 +80,7 @@ public sealed class WindowedHost : Game, IGameHost
         Loop = loop;
         Settings = settings ?? new HostSettings();
         RenderingContent.Register();
+        Platform.NativeHeap.LimitArenas();
         // Full screen, when asked for, begins once the window exists (see Initialize).
         var size = Settings.Size ?? DefaultSize;
         graphics = new GraphicsDeviceManager(this)
@@ -95,6 +109,9 @@ public sealed class WindowedHost : Game, IGameHost
     public GameLoop Loop { get; }
 
     public HostSettings Settings { get; }
+
+    /// <summary>The window's icon, when the game has one; drawn while the window is being made.</summary>
+    public Task<RasterImage>? Icon { get; set; }
 
     /// <summary>Whether this run ends with a screenshot.</summary>
     public bool CapturesScreenshot => Settings.ScreenshotPath != null;
@@ -197,10 +214,32 @@ public sealed class WindowedHost : Game, IGameHost
         requestedPath = path;
     }
 
+    private void ApplyIcon()
+    {
+        if (Icon == null)
+        {
+            return;
+        }
+
+        try
+        {
+            var icon = Icon.Result;
+            if (!SdlNative.SetWindowIcon(Window.Handle, icon.Width, icon.Height, icon.StraightAlphaPixels()))
+            {
+                Log.Warning("The window's icon could not be set.");
+            }
+        }
+        catch (AggregateException e)
+        {
+            Log.Warning($"The window's icon could not be drawn: {e.InnerException?.Message}");
+        }
+    }
+
     protected override void Initialize()
     {
         base.Initialize();
         SdlNative.SetWindowMinimumSize(Window.Handle, MinimumSize.X, MinimumSize.Y);
+        ApplyIcon();
         mouseHooked = SdlNative.AddEventWatch(mouseWatch);
         pacer.Rate = SdlNative.RefreshRate(Window.Handle) ?? FramePacer.DefaultRate;
         Log.Info($"Frames at {pacer.Rate} per second.");
@@ -209,7 +248,13 @@ public sealed class WindowedHost : Game, IGameHost
         {
             SetFullscreen(true);
         }
-        Loop.SceneLoaded += scene => RenderingContent.Prewarm(Loop);
+        Loop.SceneLoaded += scene =>
+        {
+            RenderingContent.Prewarm(Loop);
+            // What only the previous scene showed is let go once the new one is on screen.
+            textures?.ReleaseAfterNextFrame();
+            trimAfterDraw = true;
+        };
         try
         {
             Preparation?.Wait();
@@ -260,6 +305,11 @@ public sealed class WindowedHost : Game, IGameHost
         base.Update(gameTime);
         FramesRun++;
         FrameStepped?.Invoke();
+        if (reportFrames)
+        {
+            ReportFrames();
+        }
+
         if (CapturesScreenshot)
         {
             return;
@@ -273,7 +323,7 @@ public sealed class WindowedHost : Game, IGameHost
             redraw.Invalidate();
         }
 
-        if (screenshotRequested || redraw.NeedsDraw(list, BackBufferSize(), textures!.HasArrivals))
+        if (screenshotRequested || drawEveryFrame || redraw.NeedsDraw(list, BackBufferSize(), textures!.HasArrivals))
         {
             frameList = list;
         }
@@ -288,6 +338,21 @@ public sealed class WindowedHost : Game, IGameHost
         {
             Exit();
         }
+    }
+
+    /// <summary>For the benchmark: frames drawn, processor milliseconds and resident megabytes, once a second.</summary>
+    private void ReportFrames()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (now - lastReport < System.Diagnostics.Stopwatch.Frequency)
+        {
+            return;
+        }
+
+        lastReport = now;
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"FRAMES {FramesDrawn} CPU_MS {process.TotalProcessorTime.TotalMilliseconds:0} RSS_MB {process.WorkingSet64 / 1048576.0:0}"));
+        Console.Out.Flush();
     }
 
     private Point BackBufferSize() =>
@@ -328,7 +393,7 @@ public sealed class WindowedHost : Game, IGameHost
         var list = frameList ?? DrawListBuilder.Build(Loop);
         frameList = null;
         var back = BackBufferSize();
-        // The frame is drawn off screen, smoothed by multisampling, then shown: the window
+        // The frame is drawn off screen, then shown: the window
         // and the screenshots get the very same pixels.
         var target = SceneTarget();
         GraphicsDevice.SetRenderTarget(target);
@@ -340,6 +405,12 @@ public sealed class WindowedHost : Game, IGameHost
         }
 
         Present(target, back);
+        if (trimAfterDraw)
+        {
+            trimAfterDraw = false;
+            Platform.NativeHeap.Trim();
+        }
+
         redraw.Drawn(list, back);
         FrameDrawn?.Invoke(list);
         base.Draw(gameTime);
@@ -612,7 +683,15 @@ public sealed class WindowedHost : Game, IGameHost
             ? Path.GetFullPath(Settings.ScreenshotPath!)
             : requestedPath ?? UserFolders.DataFile($"screenshots/{DateTime.Now:yyyy-MM-dd_HH-mm-ss-fff}.png");
         requestedPath = null;
-        if (Screenshots.Save(target, path))
+        // Read through a copy drawn from the frame: reading the frame's own texture straight
+        // after drawing into it can return half-finished tiles on a software renderer.
+        using var copy = new RenderTarget2D(GraphicsDevice, target.Width, target.Height, false, SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(copy);
+        blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        blit.Draw(target, Vector2.Zero, Color.White);
+        blit.End();
+        GraphicsDevice.SetRenderTarget(null);
+        if (Screenshots.Save(copy, path))
         {
             LastScreenshot = path;
             Log.Info($"Screenshot saved to '{path}'.");

@@ -57,11 +57,18 @@ public static class InputQueue
     /// <summary>Everything submitted since the last call, oldest first.</summary>
     public static List<InputEvent> TakeAll()
     {
+        var all = new List<InputEvent>();
+        TakeAll(all);
+        return all;
+    }
+
+    /// <summary>Moves the pending events, in order, into a list the caller keeps (and clears) between frames.</summary>
+    public static void TakeAll(List<InputEvent> into)
+    {
         lock (Pending)
         {
-            var all = Pending.ToList();
+            into.AddRange(Pending);
             Pending.Clear();
-            return all;
         }
     }
 

@@ -33,6 +33,14 @@ public sealed class InputSystem
     private static readonly ConditionalWeakTable<GameLoop, InputSystem> Systems = new();
 
     private List<SceneObject> hovered = new();
+
+    // Buffers a quiet frame reuses, so that hovering allocates nothing.
+    private List<SceneObject> spareChain = new();
+    private readonly List<InputEvent> frameEvents = new();
+    private readonly List<Canvas> rootCanvases = new();
+    private readonly List<(Canvas Canvas, int Index)> canvasOrder = new();
+    private readonly List<SceneObject> drawnBuffer = new();
+    private readonly List<SceneObject> liftedBuffer = new();
     private bool hoveredUI;
     private bool held;
     private bool pressedThisFrame;
@@ -108,10 +116,14 @@ public sealed class InputSystem
             RectTransform.SyncTree(canvas.SceneObject);
         }
 
-        foreach (var inputEvent in InputQueue.TakeAll())
+        frameEvents.Clear();
+        InputQueue.TakeAll(frameEvents);
+        foreach (var inputEvent in frameEvents)
         {
             Handle(inputEvent);
         }
+
+        frameEvents.Clear();
 
         if (held && (!pressedThisFrame || movedSinceDrag))
         {
@@ -316,7 +328,8 @@ public sealed class InputSystem
     private void UpdateHover()
     {
         var hit = HitTest(Pointer.ScreenPosition);
-        var chain = new List<SceneObject>();
+        var chain = spareChain;
+        chain.Clear();
         if (hit is { IsUI: true } ui)
         {
             for (var node = ui.Object; node != null; node = node.Parent)
@@ -330,24 +343,23 @@ public sealed class InputSystem
         }
 
         var isUI = hit?.IsUI ?? false;
-        OverTappable = chain.Any(node => TakesPresses(node, isUI));
+        OverTappable = false;
+        foreach (var node in chain)
+        {
+            OverTappable |= TakesPresses(node, isUI);
+        }
+
         HoveredWorldObject = hit is { IsUI: false } tapped && TakesPresses(tapped.Object, ui: false) ? tapped.Object : null;
         var old = hovered;
         var oldUI = hoveredUI;
         hovered = chain;
         hoveredUI = isUI;
+        spareChain = old;
         foreach (var node in old)
         {
             if (oldUI != isUI || !chain.Contains(node))
             {
-                if (oldUI)
-                {
-                    Send<IPointerExitHandler>(node, h => h.OnPointerExit(Data(hit?.Object)));
-                }
-                else
-                {
-                    Send<IMouseExitHandler>(node, h => h.OnMouseExit());
-                }
+                Exit(node, oldUI, hit?.Object);
             }
         }
 
@@ -355,15 +367,33 @@ public sealed class InputSystem
         {
             if (oldUI != isUI || !old.Contains(node))
             {
-                if (isUI)
-                {
-                    Send<IPointerEnterHandler>(node, h => h.OnPointerEnter(Data(hit?.Object)));
-                }
-                else
-                {
-                    Send<IMouseEnterHandler>(node, h => h.OnMouseEnter());
-                }
+                Enter(node, isUI, hit?.Object);
             }
+        }
+    }
+
+    // The handlers' closures are made only when something is left or entered.
+    private void Exit(SceneObject node, bool ui, SceneObject? hitObject)
+    {
+        if (ui)
+        {
+            Send<IPointerExitHandler>(node, h => h.OnPointerExit(Data(hitObject)));
+        }
+        else
+        {
+            Send<IMouseExitHandler>(node, static h => h.OnMouseExit());
+        }
+    }
+
+    private void Enter(SceneObject node, bool ui, SceneObject? hitObject)
+    {
+        if (ui)
+        {
+            Send<IPointerEnterHandler>(node, h => h.OnPointerEnter(Data(hitObject)));
+        }
+        else
+        {
+            Send<IMouseEnterHandler>(node, static h => h.OnMouseEnter());
         }
     }
 
@@ -396,10 +426,27 @@ public sealed class InputSystem
         return null;
     }
 
-    private static bool TakesPresses(SceneObject node, bool ui) =>
-        !node.IsDestroyed && node.Components.Any(c => c.IsActiveAndEnabled && !c.IsDestroyed && (ui
-            ? c is IPointerDownHandler or IPointerClickHandler or IPointerUpHandler && c is not Button { interactable: false }
-            : c is IMouseDownHandler or IMouseUpAsButtonHandler or IMouseUpHandler or IMouseDragHandler));
+    private static bool TakesPresses(SceneObject node, bool ui)
+    {
+        if (node.IsDestroyed)
+        {
+            return false;
+        }
+
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsActiveAndEnabled && !c.IsDestroyed && (ui
+                ? c is IPointerDownHandler or IPointerClickHandler or IPointerUpHandler && c is not Button { interactable: false }
+                : c is IMouseDownHandler or IMouseUpAsButtonHandler or IMouseUpHandler or IMouseDragHandler))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Calls the handler on every enabled component of the object, in component order.</summary>
     private static void Send<T>(SceneObject target, Action<T> call)
@@ -429,28 +476,45 @@ public sealed class InputSystem
     /// <summary>Canvases that are not inside another canvas, topmost first.</summary>
     private List<Canvas> RootCanvases()
     {
-        var all = Loop.FindComponents<Canvas>();
-        var roots = new List<(Canvas Canvas, int Index)>();
-        for (var i = 0; i < all.Count; i++)
+        var roots = canvasOrder;
+        roots.Clear();
+        var index = 0;
+        foreach (var component in Loop.AllComponents)
         {
-            if (all[i].SceneObject.Parent?.GetComponentInParent<Canvas>() == null)
+            if (component is Canvas canvas && !component.IsDestroyed && component.IsActiveAndEnabled)
             {
-                roots.Add((all[i], i));
+                if (canvas.SceneObject.Parent?.GetComponentInParent<Canvas>() == null)
+                {
+                    roots.Add((canvas, index));
+                }
+
+                index++;
             }
         }
 
-        roots.Sort((a, b) => a.Canvas.sortingOrder != b.Canvas.sortingOrder
-            ? b.Canvas.sortingOrder.CompareTo(a.Canvas.sortingOrder)
-            : b.Index.CompareTo(a.Index));
-        return roots.Select(r => r.Canvas).ToList();
+        roots.Sort(TopmostFirst);
+        rootCanvases.Clear();
+        foreach (var (canvas, _) in roots)
+        {
+            rootCanvases.Add(canvas);
+        }
+
+        roots.Clear();
+        return rootCanvases;
     }
+
+    private static readonly Comparison<(Canvas Canvas, int Index)> TopmostFirst = (a, b) => a.Canvas.sortingOrder != b.Canvas.sortingOrder
+        ? b.Canvas.sortingOrder.CompareTo(a.Canvas.sortingOrder)
+        : b.Index.CompareTo(a.Index);
 
     private PointerHit? HitTestUI(Vector2 screenPoint)
     {
         foreach (var canvas in RootCanvases())
         {
-            var drawn = new List<SceneObject>();
-            var lifted = new List<SceneObject>();
+            var drawn = drawnBuffer;
+            var lifted = liftedBuffer;
+            drawn.Clear();
+            lifted.Clear();
             CollectActive(canvas.SceneObject, drawn, lifted);
             foreach (var node in lifted)
             {
@@ -459,23 +523,30 @@ public sealed class InputSystem
 
             for (var i = drawn.Count - 1; i >= 0; i--)
             {
-                foreach (var component in drawn[i].Components)
+                var components = drawn[i].Components;
+                for (var c = 0; c < components.Count; c++)
                 {
+                    var component = components[c];
                     if (component is IRaycastTarget target && component.IsActiveAndEnabled && !component.IsDestroyed
                         && target.RaycastTarget && target.IsHit(screenPoint) && InsideClippers(drawn[i], screenPoint))
                     {
-                        return new PointerHit(drawn[i], component, IsUI: true);
+                        var hit = new PointerHit(drawn[i], component, IsUI: true);
+                        drawn.Clear();
+                        lifted.Clear();
+                        return hit;
                     }
                 }
             }
         }
 
+        drawnBuffer.Clear();
+        liftedBuffer.Clear();
         return null;
     }
 
     private PointerHit? HitTestWorld(Vector2 screenPoint)
     {
-        var collider = Physics2D.OverlapPointAll(Loop, Pointer.ToWorld(screenPoint)).FirstOrDefault();
+        var collider = Physics2D.TopmostAt(Loop, Pointer.ToWorld(screenPoint));
         return collider == null ? null : new PointerHit(collider.SceneObject, collider, IsUI: false);
     }
 
@@ -494,9 +565,10 @@ public sealed class InputSystem
         }
 
         into.Add(node);
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectActive(child, into, lifted);
+            CollectActive(children[i], into, lifted);
         }
     }
 
@@ -505,9 +577,10 @@ public sealed class InputSystem
         // A lifted object is not clipped by the masks above it, as it is drawn.
         for (var current = node; current != null; current = DrawAbove.Lifts(current) ? null : current.Parent)
         {
-            foreach (var component in current.Components)
+            var components = current.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (component is IClipper clipper && component.IsActiveAndEnabled && !clipper.Contains(screenPoint))
+                if (components[i] is IClipper clipper && components[i].IsActiveAndEnabled && !clipper.Contains(screenPoint))
                 {
                     return false;
                 }

@@ -62,7 +62,38 @@ public static class Physics2D
     /// <summary>The highest sorting order among the object's drawings, 0 when it has none.</summary>
     public static int DrawOrderOf(SceneObject sceneObject)
     {
-        var orders = sceneObject.GetComponents<IDrawOrder>();
-        return orders.Count == 0 ? 0 : orders.Max(o => o.SortingOrder);
+        int? highest = null;
+        var components = sceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IDrawOrder order && !components[i].IsDestroyed)
+            {
+                highest = Math.Max(highest ?? int.MinValue, order.SortingOrder);
+            }
+        }
+
+        return highest ?? 0;
+    }
+
+    /// <summary>The first of <see cref="OverlapPointAll(GameLoop, Vector2)"/>, found without building lists: the pointer asks every frame.</summary>
+    internal static Collider2D? TopmostAt(GameLoop loop, Vector2 worldPoint)
+    {
+        Collider2D? best = null;
+        var bestOrder = 0;
+        foreach (var component in loop.AllComponents)
+        {
+            // Later in the hierarchy wins a tie, as in the sorted list.
+            if (component is Collider2D collider && !component.IsDestroyed && component.IsActiveAndEnabled && collider.OverlapPoint(worldPoint))
+            {
+                var order = DrawOrderOf(collider.SceneObject);
+                if (best == null || order >= bestOrder)
+                {
+                    best = collider;
+                    bestOrder = order;
+                }
+            }
+        }
+
+        return best;
     }
 }

@@ -24,8 +24,22 @@ public sealed class Camera : Component
     {
         get
         {
-            var cameras = GameLoop.Current?.FindComponents<Camera>() ?? new List<Camera>();
-            return cameras.FirstOrDefault(c => c.SceneObject.Tag == MainCameraTag) ?? cameras.FirstOrDefault();
+            // Asked for every frame: walked without building lists.
+            Camera? first = null;
+            foreach (var component in GameLoop.Current?.AllComponents ?? Array.Empty<Component>())
+            {
+                if (component is Camera camera && !component.IsDestroyed && component.IsActiveAndEnabled)
+                {
+                    if (camera.SceneObject.Tag == MainCameraTag)
+                    {
+                        return camera;
+                    }
+
+                    first ??= camera;
+                }
+            }
+
+            return first;
         }
     }
 

@@ -52,6 +52,26 @@ public sealed class DrawContext
     /// </summary>
     public DrawItem AddQuad(Component source, int sortingOrder, Sprite? sprite, Matrix localToScreen, Rectangle2 local, Color tint, bool flipX = false, bool flipY = false)
     {
+        // A quad made from the very same things as last frame shows the same: a still scene
+        // draws last frame's corners again instead of working them out anew.
+        var inputs = new QuadInputs(Layer, Canvas, sortingOrder, Clips, sprite, localToScreen, local, tint, flipX, flipY);
+        var memo = Quads.GetOrCreateValue(source);
+        if (memo.Find(inputs) is { } same)
+        {
+            return AddMade(same);
+        }
+
+        var made = MakeQuad(source, sortingOrder, sprite, localToScreen, local, tint, flipX, flipY);
+        memo.Remember(inputs, made);
+        return made;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Component, DrawMemo<QuadInputs>> Quads = new();
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Component, DrawMemo<TextInputs>> Texts = new();
+
+    private DrawItem MakeQuad(Component source, int sortingOrder, Sprite? sprite, Matrix localToScreen, Rectangle2 local, Color tint, bool flipX, bool flipY)
+    {
         var bottomLeft = Apply(new Vector2(local.X, local.Y), localToScreen);
         var topLeft = Apply(new Vector2(local.X, local.Top), localToScreen);
         var topRight = Apply(new Vector2(local.Right, local.Top), localToScreen);
@@ -93,6 +113,29 @@ public sealed class DrawContext
     }
 
     /// <summary>Adds laid-out text.</summary>
+    /// <summary>As <see cref="AddText(Component, int, TextRun, Color)"/>, handing out last frame's item when nothing changed.</summary>
+    public DrawItem AddText(Component source, int sortingOrder, TextLayoutResult layout, float pixelFontSize, bool bold, Matrix layoutToScreen, Color tint)
+    {
+        var inputs = new TextInputs(Layer, Canvas, sortingOrder, Clips, layout, pixelFontSize, bold, layoutToScreen, tint);
+        var memo = Texts.GetOrCreateValue(source);
+        if (memo.Find(inputs) is { } same)
+        {
+            return AddMade(same);
+        }
+
+        var made = AddText(source, sortingOrder, new TextRun(layout, pixelFontSize, bold, layoutToScreen), tint);
+        memo.Remember(inputs, made);
+        return made;
+    }
+
+    /// <summary>Draws again what an item made in an earlier frame from the same things showed.</summary>
+    internal DrawItem AddMade(DrawItem item)
+    {
+        var again = item.Again();
+        items.Add(again);
+        return again;
+    }
+
     public DrawItem AddText(Component source, int sortingOrder, TextRun run, Color tint)
     {
         var item = NewItem(source, sortingOrder);
@@ -113,4 +156,43 @@ public sealed class DrawContext
     }
 
     private DrawItem NewItem(Component source, int sortingOrder) => new(source, Layer, Canvas, sortingOrder, Clips);
+}
+
+/// <summary>Everything a quad's item is made from.</summary>
+internal readonly record struct QuadInputs(
+    DrawLayer Layer, Canvas? Canvas, int SortingOrder, IReadOnlyList<Vector2[]> Clips, Sprite? Sprite,
+    Matrix LocalToScreen, Rectangle2 Local, Color Tint, bool FlipX, bool FlipY);
+
+/// <summary>Everything a text's item is made from.</summary>
+internal readonly record struct TextInputs(
+    DrawLayer Layer, Canvas? Canvas, int SortingOrder, IReadOnlyList<Vector2[]> Clips, TextLayoutResult Layout, float PixelFontSize, bool Bold, Matrix LayoutToScreen, Color Tint);
+
+/// <summary>The last few items one component made (a picture and its shadow, say), with what they were made from.</summary>
+internal sealed class DrawMemo<TInputs>
+    where TInputs : struct, IEquatable<TInputs>
+{
+    private const int Size = 4;
+    private readonly TInputs[] inputs = new TInputs[Size];
+    private readonly DrawItem?[] made = new DrawItem?[Size];
+    private int next;
+
+    public DrawItem? Find(in TInputs wanted)
+    {
+        for (var i = 0; i < Size; i++)
+        {
+            if (made[i] != null && inputs[i].Equals(wanted))
+            {
+                return made[i];
+            }
+        }
+
+        return null;
+    }
+
+    public void Remember(in TInputs from, DrawItem item)
+    {
+        inputs[next] = from;
+        made[next] = item;
+        next = (next + 1) % Size;
+    }
 }

@@ -91,10 +91,34 @@ public sealed class DrawItem
     /// <summary>Convex clip polygons in screen pixels; only what lies inside all of them shows.</summary>
     public IReadOnlyList<Vector2[]> Clips { get; }
 
+    /// <summary>
+    /// A new item showing the same as this one, for a frame that draws it again: its polygons
+    /// are a new list of the same corners, so each frame's list stays its own while the corner
+    /// arrays, the bulk of an item, are made once.
+    /// </summary>
+    internal DrawItem Again() => new(Source, Layer, Canvas, SortingOrder, Clips)
+    {
+        Sprite = Sprite,
+        PixelSize = PixelSize,
+        Polygons = Polygons.Count == 0 ? Polygons : Polygons.ToArray(),
+        Text = Text,
+        NoOverlap = NoOverlap,
+        Glow = Glow,
+        Tint = Tint,
+    };
+
     /// <summary>The polygons cut down to the clip polygons; empty ones are left out.</summary>
     public List<DrawPolygon> ClippedPolygons()
     {
         var result = new List<DrawPolygon>(Polygons.Count);
+        ClippedPolygons(result);
+        return result;
+    }
+
+    /// <summary>The same, into a list the caller keeps (cleared first).</summary>
+    public void ClippedPolygons(List<DrawPolygon> result)
+    {
+        result.Clear();
         foreach (var polygon in Polygons)
         {
             if (Clips.Count == 0)
@@ -109,8 +133,6 @@ public sealed class DrawItem
                 result.Add(new DrawPolygon(clipped.ToArray(), polygon.Color));
             }
         }
-
-        return result;
     }
 
     public override string ToString() =>

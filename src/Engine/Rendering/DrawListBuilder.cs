@@ -27,29 +27,31 @@ public static class DrawListBuilder
     {
         var items = new List<DrawItem>();
         var context = new DrawContext(items);
-        var world = new List<(ISceneDrawable Drawable, int Order, int Index)>();
-        var canvases = new List<(Canvas Canvas, int Index)>();
-        var index = 0;
 
-        foreach (var scene in new[] { loop.ActiveScene, loop.Persistent })
-        {
-            foreach (var root in scene.Roots.ToArray())
-            {
-                CollectWorld(root, world, canvases, ref index, includeInactive);
-            }
-        }
+        // The sorting buffers are the builder's own, reused from frame to frame; the list
+        // itself is new, since the host keeps the last one drawn to compare the next against.
+        var buffers = Buffers ??= new BuildBuffers();
+        var world = buffers.World;
+        var canvases = buffers.Canvases;
+        var lifted = buffers.Lifted;
+        world.Clear();
+        canvases.Clear();
+        var index = 0;
+        CollectScene(loop.ActiveScene, world, canvases, ref index, includeInactive);
+        CollectScene(loop.Persistent, world, canvases, ref index, includeInactive);
 
         var camera = FindCamera(loop, includeInactive);
         if (camera != null)
         {
             context.Layer = DrawLayer.World;
             context.WorldToScreen = camera.WorldToScreenMatrix();
-            var glowing = includeInactive ? new Dictionary<ISceneDrawable, Color>() : HoverGlow.Glowing(loop);
-            foreach (var (drawable, _, _) in world.OrderBy(w => w.Order).ThenBy(w => w.Index))
+            var glowing = includeInactive || Input.InputSystem.For(loop)?.HoveredWorldObject == null ? NoGlow : HoverGlow.Glowing(loop);
+            world.Sort(ByOrderThenIndex);
+            foreach (var (drawable, _, _) in world)
             {
                 var start = items.Count;
                 drawable.CollectDrawing(context);
-                if (glowing.TryGetValue(drawable, out var halo))
+                if (glowing.Count > 0 && glowing.TryGetValue(drawable, out var halo))
                 {
                     HoverGlow.InsertHalo(items, start, halo, Screen.Width, Screen.Height);
                 }
@@ -58,11 +60,12 @@ public static class DrawListBuilder
 
         context.Layer = DrawLayer.Canvas;
         context.WorldToScreen = Matrix.Identity;
-        foreach (var (canvas, _) in canvases.OrderBy(c => c.Canvas.sortingOrder).ThenBy(c => c.Index))
+        canvases.Sort(ByCanvasOrderThenIndex);
+        foreach (var (canvas, _) in canvases)
         {
             context.Canvas = canvas;
             RectTransform.SyncTree(canvas.SceneObject);
-            var lifted = new List<SceneObject>();
+            lifted.Clear();
             CollectCanvas(canvas.SceneObject, context, Array.Empty<Vector2[]>(), includeInactive, lifted);
             foreach (var node in lifted)
             {
@@ -70,8 +73,40 @@ public static class DrawListBuilder
             }
         }
 
+        world.Clear();
+        canvases.Clear();
+        lifted.Clear();
         context.Canvas = null;
         return new DrawList(Screen.Width, Screen.Height, camera?.backgroundColor ?? Color.Black, items);
+    }
+
+    private static readonly Dictionary<ISceneDrawable, Color> NoGlow = new();
+
+    private static readonly Comparison<(ISceneDrawable Drawable, int Order, int Index)> ByOrderThenIndex =
+        (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
+
+    private static readonly Comparison<(Canvas Canvas, int Index)> ByCanvasOrderThenIndex =
+        (a, b) => a.Canvas.sortingOrder != b.Canvas.sortingOrder ? a.Canvas.sortingOrder.CompareTo(b.Canvas.sortingOrder) : a.Index.CompareTo(b.Index);
+
+    [ThreadStatic]
+    private static BuildBuffers? Buffers;
+
+    private static void CollectScene(Scene scene, List<(ISceneDrawable, int, int)> world, List<(Canvas, int)> canvases, ref int index, bool includeInactive)
+    {
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            CollectWorld(roots[i], world, canvases, ref index, includeInactive);
+        }
+    }
+
+    private sealed class BuildBuffers
+    {
+        public List<(ISceneDrawable Drawable, int Order, int Index)> World { get; } = new();
+
+        public List<(Canvas Canvas, int Index)> Canvases { get; } = new();
+
+        public List<SceneObject> Lifted { get; } = new();
     }
 
     private static Camera? FindCamera(GameLoop loop, bool includeInactive)
@@ -109,17 +144,19 @@ public static class DrawListBuilder
             return;
         }
 
-        foreach (var component in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is ISceneDrawable drawable && Shows(component, includeInactive))
+            if (components[i] is ISceneDrawable drawable && Shows(components[i], includeInactive))
             {
-                world.Add((drawable, (component as IDrawOrder)?.SortingOrder ?? 0, index++));
+                world.Add((drawable, (components[i] as IDrawOrder)?.SortingOrder ?? 0, index++));
             }
         }
 
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectWorld(child, world, canvases, ref index, includeInactive);
+            CollectWorld(children[i], world, canvases, ref index, includeInactive);
         }
     }
 
@@ -138,9 +175,10 @@ public static class DrawListBuilder
         }
 
         context.Clips = clips;
-        foreach (var component in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is ISceneDrawable drawable && Shows(component, includeInactive))
+            if (components[i] is ISceneDrawable drawable && Shows(components[i], includeInactive))
             {
                 drawable.CollectDrawing(context);
             }
@@ -155,9 +193,10 @@ public static class DrawListBuilder
             clips = inner;
         }
 
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectCanvas(child, context, clips, includeInactive, lifted);
+            CollectCanvas(children[i], context, clips, includeInactive, lifted);
         }
     }
 }

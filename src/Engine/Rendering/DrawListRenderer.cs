@@ -9,16 +9,22 @@ namespace Storyleaf.Engine.Rendering;
 /// <summary>
 /// The one step that talks to the graphics device: draws a <see cref="DrawList"/> into the
 /// current render target. Every item becomes textured triangles: polygons are cut to their
-/// clip polygons on the CPU (exact, smooth edges even for turned masks), colours are
-/// premultiplied, and triangles are batched while the texture stays the same. Glyphs come
-/// from FontStashSharp as quads and go through the same clipping. Items that must cover each
-/// pixel once use the stencil buffer when the target has one (Depth24Stencil8). Glow items
+/// clip polygons on the CPU (exact edges even for turned masks), colours are premultiplied,
+/// and triangles are batched while the texture stays the same. The target is not
+/// multisampled: the pictures bring their own smoothing, and polygon edges (lines, dots,
+/// mask cuts, turned pictures) get a one-pixel soft band in the geometry instead
+/// (<see cref="SoftEdges"/>). Glyphs come from FontStashSharp as quads and go through the
+/// same clipping, soft where a mask cuts them or they are turned. Items that must cover each
+/// pixel once use the stencil buffer when the target has one (Depth24Stencil8): each such
+/// item marks its pixels with a number of its own, so the stencil is cleared once a frame,
+/// not once an item. Glow items
 /// are silhouettes: a second effect whose fog is full everywhere replaces the texture's
 /// colour with the item's, keeping its alpha (the stock effect fogs premultiplied colour).
 /// </summary>
 public sealed class DrawListRenderer : IDisposable
 {
-    private const int MaxBatchVertices = 60000;
+    // Indices are 16-bit and signed: a batch stays below 32768 corners.
+    private const int MaxBatchVertices = 32000;
 
     private readonly GraphicsDevice device;
     private readonly SpriteTextures textures;
@@ -28,15 +34,12 @@ public sealed class DrawListRenderer : IDisposable
     private readonly GlyphSink glyphs;
     private readonly List<VertexPositionColorTexture> vertices = new();
     private readonly List<short> indices = new();
-    private readonly DepthStencilState coverOnce = new()
-    {
-        DepthBufferEnable = false,
-        StencilEnable = true,
-        StencilFunction = CompareFunction.Equal,
-        ReferenceStencil = 0,
-        StencilPass = StencilOperation.Increment,
-        StencilFail = StencilOperation.Keep,
-    };
+    private readonly DepthStencilState?[] coverOnce = new DepthStencilState?[256];
+    private readonly List<DrawPolygon> clipped = new();
+    private readonly List<SoftVertex> bodies = new();
+    private readonly List<SoftVertex> bands = new();
+    private readonly List<(int Start, int Count, Color Color)> laterBands = new();
+    private int stencilMark;
     private Texture2D? batchTexture;
     private Color? batchGlow;
 
@@ -59,7 +62,8 @@ public sealed class DrawListRenderer : IDisposable
     public void Draw(DrawList list)
     {
         TrianglesDrawn = 0;
-        device.Clear(list.Background);
+        device.Clear(ClearOptions.Target | ClearOptions.Stencil, list.Background, 0f, 0);
+        stencilMark = 0;
         device.BlendState = BlendState.AlphaBlend;
         device.SamplerStates[0] = SamplerState.LinearClamp;
         device.RasterizerState = RasterizerState.CullNone;
@@ -101,15 +105,10 @@ public sealed class DrawListRenderer : IDisposable
             if (item.NoOverlap)
             {
                 Flush();
-                device.Clear(ClearOptions.Stencil, Color.Transparent, 0f, 0);
-                device.DepthStencilState = coverOnce;
+                device.DepthStencilState = CoverOnce();
             }
 
-            foreach (var polygon in item.ClippedPolygons())
-            {
-                AddPolygon(texture, polygon.Corners, RenderingContent.Premultiply(RenderingContent.Multiply(polygon.Color, item.Tint)));
-            }
-
+            AddSoftPolygons(texture, item);
             if (item.NoOverlap)
             {
                 Flush();
@@ -127,7 +126,10 @@ public sealed class DrawListRenderer : IDisposable
         effect.Dispose();
         silhouette.Dispose();
         white.Dispose();
-        coverOnce.Dispose();
+        foreach (var state in coverOnce)
+        {
+            state?.Dispose();
+        }
     }
 
     private void DrawText(DrawItem item, TextRun run)
@@ -155,6 +157,125 @@ public sealed class DrawListRenderer : IDisposable
             {
                 font.DrawText(glyphs, line.Text, line.DrawPosition, color);
             }
+        }
+    }
+
+    /// <summary>
+    /// The stencil state for the next item that covers each pixel once: it draws where an
+    /// earlier item's mark (or none) is, and marks what it drew with its own number.
+    /// </summary>
+    private DepthStencilState CoverOnce()
+    {
+        if (++stencilMark > 255)
+        {
+            device.Clear(ClearOptions.Stencil, Color.Transparent, 0f, 0);
+            stencilMark = 1;
+        }
+
+        return coverOnce[stencilMark] ??= new DepthStencilState
+        {
+            DepthBufferEnable = false,
+            StencilEnable = true,
+            StencilFunction = CompareFunction.Greater,
+            ReferenceStencil = stencilMark,
+            StencilPass = StencilOperation.Replace,
+            StencilFail = StencilOperation.Keep,
+        };
+    }
+
+    /// <summary>
+    /// The item's clipped polygons with soft edges: every body first, then every band, so
+    /// that where pieces overlap under the stencil a band never keeps a body out.
+    /// </summary>
+    private void AddSoftPolygons(Texture2D texture, DrawItem item)
+    {
+        item.ClippedPolygons(clipped);
+        bodies.Clear();
+        bands.Clear();
+        laterBands.Clear();
+        List<bool[]>? open = null;
+        if (clipped.Count > 1)
+        {
+            var corners = new IReadOnlyList<TexturedVertex>[clipped.Count];
+            for (var i = 0; i < corners.Length; i++)
+            {
+                corners[i] = clipped[i].Corners;
+            }
+
+            open = SoftEdges.OpenEdges(corners);
+        }
+
+        for (var i = 0; i < clipped.Count; i++)
+        {
+            var polygon = clipped[i];
+            var color = RenderingContent.Premultiply(RenderingContent.Multiply(polygon.Color, item.Tint));
+            var bodyStart = bodies.Count;
+            var bandStart = bands.Count;
+            if (!SoftEdges.Build(polygon.Corners, open?[i], bodies, bands))
+            {
+                continue;
+            }
+
+            AddSoft(texture, bodies, bodyStart, bodies.Count - bodyStart, color, fan: true);
+            if (!item.NoOverlap)
+            {
+                AddSoft(texture, bands, bandStart, bands.Count - bandStart, color, fan: false);
+            }
+            else
+            {
+                laterBands.Add((bandStart, bands.Count - bandStart, color));
+            }
+        }
+
+        foreach (var (start, count, color) in laterBands)
+        {
+            AddSoft(texture, bands, start, count, color, fan: false);
+        }
+    }
+
+    /// <summary>Adds soft corners, as one convex fan or as quads of four, their colour scaled by coverage.</summary>
+    private void AddSoft(Texture2D texture, List<SoftVertex> corners, int start, int count, Color premultiplied, bool fan)
+    {
+        if (count < 3)
+        {
+            return;
+        }
+
+        if (texture != batchTexture || vertices.Count + count > MaxBatchVertices)
+        {
+            Flush();
+            batchTexture = texture;
+        }
+
+        var first = (short)vertices.Count;
+        for (var i = start; i < start + count; i++)
+        {
+            var corner = corners[i];
+            var color = corner.Coverage >= 1f ? premultiplied : premultiplied * corner.Coverage;
+            vertices.Add(new VertexPositionColorTexture(new Vector3(corner.Position, 0f), color, corner.TextureCoordinate));
+        }
+
+        if (fan)
+        {
+            for (var i = 1; i < count - 1; i++)
+            {
+                indices.Add(first);
+                indices.Add((short)(first + i));
+                indices.Add((short)(first + i + 1));
+            }
+
+            return;
+        }
+
+        for (var quad = 0; quad + 3 < count; quad += 4)
+        {
+            var q = (short)(first + quad);
+            indices.Add(q);
+            indices.Add((short)(q + 1));
+            indices.Add((short)(q + 2));
+            indices.Add(q);
+            indices.Add((short)(q + 2));
+            indices.Add((short)(q + 3));
         }
     }
 
@@ -244,7 +365,20 @@ public sealed class DrawListRenderer : IDisposable
             };
 
             IReadOnlyList<TexturedVertex> clipped = Item.Clips.Count == 0 ? quad : PolygonClipper.ClipAll(quad, Item.Clips);
-            owner.AddPolygon(texture, clipped, topLeft.Color);
+            if (Snap && Item.Clips.Count == 0)
+            {
+                owner.AddPolygon(texture, clipped, topLeft.Color);
+                return;
+            }
+
+            // Cut by a mask or turned: the glyph's edges need the soft band the multisampling no longer gives.
+            owner.bodies.Clear();
+            owner.bands.Clear();
+            if (SoftEdges.Build(clipped, null, owner.bodies, owner.bands))
+            {
+                owner.AddSoft(texture, owner.bodies, 0, owner.bodies.Count, topLeft.Color, fan: true);
+                owner.AddSoft(texture, owner.bands, 0, owner.bands.Count, topLeft.Color, fan: false);
+            }
         }
 
         private Vector2 ToScreen(VertexPositionColorTexture vertex) =>

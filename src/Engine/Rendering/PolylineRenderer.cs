@@ -39,6 +39,13 @@ public sealed class PolylineRenderer : Component, ISceneDrawable, IDrawOrder, IT
         set => sortingOrder = value;
     }
 
+    // What the line was last drawn from, and the item it made.
+    private DrawItem? drawn;
+    private Matrix drawnMatrix;
+    private float drawnWidth;
+    private bool drawnLoop;
+    private Vector2[] drawnPoints = Array.Empty<Vector2>();
+
     public void SetPoints(IEnumerable<Vector2> newPoints)
     {
         points.Clear();
@@ -53,9 +60,41 @@ public sealed class PolylineRenderer : Component, ISceneDrawable, IDrawOrder, IT
         }
 
         var matrix = useWorldSpace ? context.WorldToScreen : context.LocalToScreen(Transform);
+        if (drawn != null && drawn.Source == this && drawn.Layer == context.Layer && drawn.Canvas == context.Canvas && drawn.Clips == context.Clips
+            && drawn.SortingOrder == sortingOrder && drawn.Tint == color && drawnMatrix == matrix && drawnWidth == width && drawnLoop == loop
+            && SamePoints())
+        {
+            // A still line is last frame's line: its outline is not built again.
+            context.AddMade(drawn);
+            return;
+        }
+
         var pixelWidth = width * DrawContext.ScaleOf(matrix);
         var screen = points.Select(p => DrawContext.Apply(p, matrix)).ToList();
-        context.AddPolygons(this, sortingOrder, Outline(screen, pixelWidth, loop), color).NoOverlap = true;
+        drawn = context.AddPolygons(this, sortingOrder, Outline(screen, pixelWidth, loop), color);
+        drawn.NoOverlap = true;
+        drawnMatrix = matrix;
+        drawnWidth = width;
+        drawnLoop = loop;
+        drawnPoints = points.ToArray();
+    }
+
+    private bool SamePoints()
+    {
+        if (drawnPoints.Length != points.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < drawnPoints.Length; i++)
+        {
+            if (drawnPoints[i] != points[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>The convex pieces of a round-jointed line through screen points.</summary>

@@ -11,7 +11,10 @@ namespace Storyleaf.Engine.Rendering;
 /// a sprite's first texture is made at once (a memory hit when the scene was prewarmed);
 /// a bigger or smaller one is drawn on a background thread while the old one stays on
 /// screen, and swapped in at the start of a later frame. Textures unused for
-/// <see cref="IdleFramesBeforeRelease"/> frames are released. Main thread only.
+/// <see cref="IdleFramesBeforeRelease"/> frames are released, and after a scene change
+/// (<see cref="ReleaseAfterNextFrame"/>) so is every texture the new scene's first frame did
+/// not use: an idle screen draws no frames, so the count alone would keep the old scene's
+/// pictures for ever. Main thread only.
 /// </summary>
 public sealed class SpriteTextures : IDisposable
 {
@@ -21,6 +24,7 @@ public sealed class SpriteTextures : IDisposable
     private readonly SpriteCache pixels;
     private readonly Dictionary<Sprite, Entry> entries = new();
     private int frame;
+    private bool releaseUnused;
 
     public SpriteTextures(GraphicsDevice device, SpriteCache pixels)
     {
@@ -100,12 +104,17 @@ public sealed class SpriteTextures : IDisposable
         }
     }
 
+    /// <summary>After the next frame, releases every texture that frame did not use (the scene changed).</summary>
+    public void ReleaseAfterNextFrame() => releaseUnused = true;
+
     /// <summary>Shrinks textures that the last frame needed much smaller and releases idle ones; call after drawing.</summary>
     public void EndFrame()
     {
+        var idleLimit = releaseUnused ? 0 : IdleFramesBeforeRelease;
+        releaseUnused = false;
         foreach (var (sprite, entry) in entries.ToArray())
         {
-            if (entry.Texture != null && frame - entry.LastUsed > IdleFramesBeforeRelease && entry.Pending == null)
+            if (entry.Texture != null && frame - entry.LastUsed > idleLimit && entry.Pending == null)
             {
                 entry.Texture.Dispose();
                 entries.Remove(sprite);

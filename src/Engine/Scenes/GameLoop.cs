@@ -17,8 +17,14 @@ public sealed class GameLoop
     private readonly List<(SceneObject Target, double At)> delayedDestroys = new();
     private readonly List<SceneObject> pendingDestroys = new();
     private string? pendingScene;
+    private List<Component>? snapshotActive;
+    private List<Component>? snapshotPersistent;
+    private ComponentSnapshot snapshot = new(Array.Empty<Component>());
+    private readonly List<Routine> routineBuffer = new();
     private double fixedAccumulator;
     private double now;
+
+    static GameLoop() => SceneFile.RegisterTemplates();
 
     public GameLoop()
     {
@@ -113,32 +119,37 @@ public sealed class GameLoop
             fixedAccumulator = 0;
         }
 
-        foreach (var component in Snapshot())
+        foreach (var component in Snapshot().Updaters)
         {
             if (Runnable(component))
             {
-                Guard(component, "Update", component.Update);
+                Guard(component, "Update", static c => c.Update());
             }
         }
 
         Tweens.Update(deltaSeconds);
 
-        foreach (var component in Snapshot())
+        foreach (var component in Snapshot().All)
         {
             if (component.Routines.Count > 0 && !component.IsDestroyed && component.SceneObject.ActiveInHierarchy)
             {
-                foreach (var routine in component.Routines.ToArray())
+                // A routine may start or stop others as it advances: walk a copy.
+                routineBuffer.Clear();
+                routineBuffer.AddRange(component.Routines);
+                foreach (var routine in routineBuffer)
                 {
-                    Guard(component, "a timed routine", routine.Advance);
+                    Advance(component, routine);
                 }
+
+                routineBuffer.Clear();
             }
         }
 
-        foreach (var component in Snapshot())
+        foreach (var component in Snapshot().LateUpdaters)
         {
             if (Runnable(component))
             {
-                Guard(component, "LateUpdate", component.LateUpdate);
+                Guard(component, "LateUpdate", static c => c.LateUpdate());
             }
         }
 
@@ -239,17 +250,35 @@ public sealed class GameLoop
         ActiveScene.AllObjects().Concat(Persistent.AllObjects()).Where(o => o.Tag == tag && o.ActiveInHierarchy && !o.IsDestroyed).ToList();
 
     /// <summary>The first active component of the type, in the active scene, then among kept objects.</summary>
-    public T? FindComponent<T>(bool includeInactive = false) where T : class =>
-        ActiveScene.Components.Concat(Persistent.Components)
-            .Where(c => !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled))
-            .OfType<T>()
-            .FirstOrDefault();
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var component in Snapshot().All)
+        {
+            if (component is T match && !component.IsDestroyed && (includeInactive || component.IsActiveAndEnabled))
+            {
+                return match;
+            }
+        }
 
-    public List<T> FindComponents<T>(bool includeInactive = false) where T : class =>
-        ActiveScene.Components.Concat(Persistent.Components)
-            .Where(c => !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled))
-            .OfType<T>()
-            .ToList();
+        return null;
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        foreach (var component in Snapshot().All)
+        {
+            if (component is T match && !component.IsDestroyed && (includeInactive || component.IsActiveAndEnabled))
+            {
+                found.Add(match);
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>The components of both scenes as they stand, active scene first; not to be changed.</summary>
+    internal Component[] AllComponents => Snapshot().All;
 
     internal void OnComponentAdded(Component component) => Refresh(component);
 
@@ -335,7 +364,7 @@ public sealed class GameLoop
         // A scene already being left (a change asked this frame, before its objects began)
         // does not start them: they would start under the next scene's context and complain.
         var leaving = pendingScene != null;
-        foreach (var component in Snapshot())
+        foreach (var component in Snapshot().All)
         {
             if (leaving && component.SceneObject?.Scene == ActiveScene)
             {
@@ -350,7 +379,24 @@ public sealed class GameLoop
         }
     }
 
-    private Component[] Snapshot() => ActiveScene.Components.Concat(Persistent.Components).ToArray();
+    /// <summary>
+    /// The components of both scenes as they stand: kept while neither scene's structure changes
+    /// (each scene makes a new list then), so a quiet frame builds no arrays. A pass walks the
+    /// arrays it was given even if the structure changes under it, as it walked a copy before.
+    /// </summary>
+    private ComponentSnapshot Snapshot()
+    {
+        var active = ActiveScene.Components;
+        var persistent = Persistent.Components;
+        if (!ReferenceEquals(active, snapshotActive) || !ReferenceEquals(persistent, snapshotPersistent))
+        {
+            snapshotActive = active;
+            snapshotPersistent = persistent;
+            snapshot = new ComponentSnapshot(active.Concat(persistent).ToArray());
+        }
+
+        return snapshot;
+    }
 
     private void EndFrame()
     {
@@ -398,6 +444,30 @@ public sealed class GameLoop
     }
 
     /// <summary>A fault in one component is logged and does not stop the frame.</summary>
+    private static void Advance(Component component, Routine routine)
+    {
+        try
+        {
+            routine.Advance();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"{component.GetType().Name} on '{component.SceneObject?.Path}' failed in a timed routine: {e}");
+        }
+    }
+
+    private static void Guard(Component component, string what, Action<Component> action)
+    {
+        try
+        {
+            action(component);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"{component.GetType().Name} on '{component.SceneObject?.Path}' failed in {what}: {e}");
+        }
+    }
+
     private static void Guard(Component component, string what, Action action)
     {
         try
@@ -409,4 +479,41 @@ public sealed class GameLoop
             Log.Error($"{component.GetType().Name} on '{component.SceneObject?.Path}' failed in {what}: {e}");
         }
     }
+}
+
+/// <summary>The components of a frame, and those among them that have an Update or a LateUpdate of their own.</summary>
+internal sealed class ComponentSnapshot
+{
+    private static readonly Dictionary<Type, (bool Update, bool LateUpdate)> Overrides = new();
+
+    public ComponentSnapshot(Component[] all)
+    {
+        All = all;
+        Updaters = all.Where(c => OverridesOf(c.GetType()).Update).ToArray();
+        LateUpdaters = all.Where(c => OverridesOf(c.GetType()).LateUpdate).ToArray();
+    }
+
+    public Component[] All { get; }
+
+    public Component[] Updaters { get; }
+
+    public Component[] LateUpdaters { get; }
+
+    private static (bool Update, bool LateUpdate) OverridesOf(Type type)
+    {
+        lock (Overrides)
+        {
+            if (!Overrides.TryGetValue(type, out var found))
+            {
+                found = (Declares(type, nameof(Component.Update)), Declares(type, nameof(Component.LateUpdate)));
+                Overrides[type] = found;
+            }
+
+            return found;
+        }
+    }
+
+    /// <summary>Whether the type (or a base below Component) overrides the hook: the loop only calls those.</summary>
+    private static bool Declares(Type type, string method) =>
+        type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 }

@@ -4,6 +4,8 @@ using System.Reflection;
 using Microsoft.Xna.Framework;
 using Storyleaf.Engine.Content;
 using Storyleaf.Engine.Events;
+using Storyleaf.Engine.Logging;
+using Storyleaf.Engine.Yaml;
 using YamlDotNet.Core;
 using YamlDotNet.Core.Events;
 using YamlDotNet.RepresentationModel;
@@ -48,6 +50,22 @@ public static class SceneFile
     private static List<string>? prefabsLoading;
 
     static SceneFile() => Lifetime.Singletons.OnReset(PrefabCache.Clear);
+
+    /// <summary>Lets content name prefabs as templates (item pictures, for one), unless something else was registered.</summary>
+    internal static void RegisterTemplates() => Resources.TemplateLoader ??= LoadPrefabOrNull;
+
+    private static object? LoadPrefabOrNull(string contentPath)
+    {
+        try
+        {
+            return LoadPrefab(contentPath);
+        }
+        catch (ContentLoadException e)
+        {
+            Log.Error($"No template at '{contentPath}': {e.Message}");
+            return null;
+        }
+    }
 
     /// <summary>Whether the content folder holds the scene "Scenes/NAME".</summary>
     public static bool Exists(string name) => Resources.Locate("Scenes/" + name) != null;
@@ -152,7 +170,7 @@ public static class SceneFile
     private static YamlMappingNode ParseRoot(string text, string file)
     {
         var stream = new YamlStream();
-        var parser = new DepthLimitedParser(new Parser(new StringReader(text)));
+        var parser = new TrackingParser(text, MaxNesting);
         try
         {
             stream.Load(parser);
@@ -169,7 +187,7 @@ public static class SceneFile
         {
             // The YAML reader throws more than its own exception type on damaged text
             // (a flow mapping left open, for one); all of it is the same mistake to us.
-            throw new ContentLoadException(file, parser.Line, $"the YAML is damaged ({e.Message})");
+            throw new ContentLoadException(file, Math.Max(1, parser.StartLine), $"the YAML is damaged ({e.Message})");
         }
 
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
@@ -418,83 +436,20 @@ public static class SceneFile
             return ReadBoundEvent(node, type, context, owner);
         }
 
-        var nullable = Nullable.GetUnderlyingType(type);
-        if (nullable != null)
-        {
-            type = nullable;
-        }
-
+        type = Nullable.GetUnderlyingType(type) ?? type;
         if (node is YamlScalarNode { Value: "null" or "~" or "" } && !type.IsValueType)
         {
             return null;
         }
 
-        try
+        if (TryConvertPlain(node, type, file, out var plain))
         {
-            if (type == typeof(string))
-            {
-                return Scalar(node, file);
-            }
-
-            if (type == typeof(char))
-            {
-                var text = Scalar(node, file);
-                return text.Length == 1 ? text[0] : throw Error(file, node, $"'{text}' is not a single character");
-            }
-
-            if (type == typeof(bool))
-            {
-                return Scalar(node, file) switch
-                {
-                    "true" or "True" or "yes" => true,
-                    "false" or "False" or "no" => false,
-                    var other => throw Error(file, node, $"'{other}' is not true or false"),
-                };
-            }
-
-            if (type == typeof(int) || type == typeof(long) || type == typeof(float) || type == typeof(double))
-            {
-                return Convert.ChangeType(double.Parse(Scalar(node, file), NumberStyles.Float, CultureInfo.InvariantCulture), type, CultureInfo.InvariantCulture);
-            }
-
-            if (type.IsEnum)
-            {
-                return Enum.Parse(type, Scalar(node, file), ignoreCase: false);
-            }
-
-            if (type == typeof(Vector2))
-            {
-                var n = Numbers(node, file, 2, 2);
-                return new Vector2(n[0], n[1]);
-            }
-
-            if (type == typeof(Vector3))
-            {
-                var n = Numbers(node, file, 2, 3);
-                return new Vector3(n[0], n[1], n.Length > 2 ? n[2] : 0f);
-            }
-
-            if (type == typeof(Color))
-            {
-                return ParseColor(node, file);
-            }
-        }
-        catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
-        {
-            throw Error(file, node, $"'{(node as YamlScalarNode)?.Value}' is not a valid {type.Name}");
+            return plain;
         }
 
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || (type.IsInterface && owner != null && node is YamlScalarNode))
         {
-            if (node is YamlMappingNode templateMap && type == typeof(SceneObject))
-            {
-                CheckKeys(templateMap, file, "prefab");
-                var prefab = Child(templateMap, "prefab", file) ?? throw Error(file, node, "a template needs a 'prefab'");
-                return LoadPrefabAt(Scalar(prefab, file), prefab, file);
-            }
-
-            context.Defer(node, Scalar(node, file), type, owner, assign);
-            return Deferred.Instance;
+            return ConvertReference(node, type, context, owner, assign);
         }
 
         if (ContentLoaders.CanLoad(type))
@@ -505,56 +460,128 @@ public static class SceneFile
 
         if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
         {
-            var elementType = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
-            var items = Sequence(node, file).ToList();
-            var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elementType))!;
-            for (var i = 0; i < items.Count; i++)
-            {
-                if (IsReferenceType(elementType) && items[i] is YamlScalarNode)
-                {
-                    list.Add(null);
-                    context.DeferElement(items[i], Scalar(items[i], file), elementType, owner, list, i);
-                }
-                else
-                {
-                    var index = i;
-                    var value = ConvertValue(items[i], elementType, context, owner, v => list[index] = v);
-                    list.Add(value is Deferred ? null : value);
-                }
-            }
-
-            if (!type.IsArray)
-            {
-                return list;
-            }
-
-            // An array is filled once its deferred elements are known.
-            var array = Array.CreateInstance(elementType, list.Count);
-            list.CopyTo(array, 0);
-            context.TrackArray(list, array);
-            return array;
+            return ConvertList(node, type, context, owner);
         }
 
-        if (node is YamlMappingNode && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null))
+        if (node is YamlMappingNode mapping && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null))
         {
-            var nested = Activator.CreateInstance(type)!;
-            foreach (var entry in ((YamlMappingNode)node).Children)
-            {
-                var key = ((YamlScalarNode)entry.Key).Value!;
-                var nestedField = type.GetField(key, BindingFlags.Instance | BindingFlags.Public)
-                    ?? throw Error(file, entry.Key, $"{type.Name} has no field '{key}'");
-                // A boxed struct is copied into its parent at once, so only class values can take a reference later.
-                var value = ConvertValue(entry.Value, nestedField.FieldType, context, owner, type.IsValueType ? null : v => nestedField.SetValue(nested, v));
-                if (value is not Deferred)
-                {
-                    nestedField.SetValue(nested, value);
-                }
-            }
-
-            return nested;
+            return ConvertNested(mapping, type, context, owner);
         }
 
         throw Error(file, node, $"cannot read a value of type {type.Name}");
+    }
+
+    /// <summary>Texts, characters, flags, numbers, enums, vectors and colours: values written in place.</summary>
+    private static bool TryConvertPlain(YamlNode node, Type type, string file, out object? value)
+    {
+        try
+        {
+            value = type switch
+            {
+                _ when type == typeof(string) => Scalar(node, file),
+                _ when type == typeof(char) => Scalar(node, file) is { Length: 1 } text ? text[0] : throw Error(file, node, $"'{Scalar(node, file)}' is not a single character"),
+                _ when type == typeof(bool) => Scalar(node, file) switch
+                {
+                    "true" or "True" or "yes" => true,
+                    "false" or "False" or "no" => false,
+                    var other => throw Error(file, node, $"'{other}' is not true or false"),
+                },
+                _ when type == typeof(int) || type == typeof(long) || type == typeof(float) || type == typeof(double) =>
+                    Convert.ChangeType(double.Parse(Scalar(node, file), NumberStyles.Float, CultureInfo.InvariantCulture), type, CultureInfo.InvariantCulture),
+                _ when type.IsEnum => Enum.Parse(type, Scalar(node, file), ignoreCase: false),
+                _ when type == typeof(Vector2) => Numbers(node, file, 2, 2) is var n ? new Vector2(n[0], n[1]) : null,
+                _ when type == typeof(Vector3) => Numbers(node, file, 2, 3) is var n ? new Vector3(n[0], n[1], n.Length > 2 ? n[2] : 0f) : null,
+                _ when type == typeof(Color) => ParseColor(node, file),
+                _ => NotPlain.Instance,
+            };
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
+        {
+            throw Error(file, node, $"'{(node as YamlScalarNode)?.Value}' is not a valid {type.Name}");
+        }
+
+        if (value is NotPlain)
+        {
+            value = null;
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>An object, transform or component named by path (resolved once every object exists), or a template from a prefab.</summary>
+    private static object? ConvertReference(YamlNode node, Type type, Context context, Component? owner, Action<object?>? assign)
+    {
+        var file = context.File;
+        if (node is YamlMappingNode templateMap && type == typeof(SceneObject))
+        {
+            CheckKeys(templateMap, file, "prefab");
+            var prefab = Child(templateMap, "prefab", file) ?? throw Error(file, node, "a template needs a 'prefab'");
+            return LoadPrefabAt(Scalar(prefab, file), prefab, file);
+        }
+
+        context.Defer(node, Scalar(node, file), type, owner, assign);
+        return Deferred.Instance;
+    }
+
+    /// <summary>A list or an array; references among its elements are filled in once known.</summary>
+    private static object ConvertList(YamlNode node, Type type, Context context, Component? owner)
+    {
+        var file = context.File;
+        var elementType = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+        var items = Sequence(node, file).ToList();
+        var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elementType))!;
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (IsReferenceType(elementType) && items[i] is YamlScalarNode)
+            {
+                list.Add(null);
+                context.DeferElement(items[i], Scalar(items[i], file), elementType, owner, list, i);
+            }
+            else
+            {
+                var index = i;
+                var value = ConvertValue(items[i], elementType, context, owner, v => list[index] = v);
+                list.Add(value is Deferred ? null : value);
+            }
+        }
+
+        if (!type.IsArray)
+        {
+            return list;
+        }
+
+        // An array is filled once its deferred elements are known.
+        var array = Array.CreateInstance(elementType, list.Count);
+        list.CopyTo(array, 0);
+        context.TrackArray(list, array);
+        return array;
+    }
+
+    /// <summary>A struct or class value written as a mapping of its public fields.</summary>
+    private static object ConvertNested(YamlMappingNode node, Type type, Context context, Component? owner)
+    {
+        var nested = Activator.CreateInstance(type)!;
+        foreach (var entry in node.Children)
+        {
+            var key = ((YamlScalarNode)entry.Key).Value!;
+            var nestedField = type.GetField(key, BindingFlags.Instance | BindingFlags.Public)
+                ?? throw Error(context.File, entry.Key, $"{type.Name} has no field '{key}'");
+            // A boxed struct is copied into its parent at once, so only class values can take a reference later.
+            var value = ConvertValue(entry.Value, nestedField.FieldType, context, owner, type.IsValueType ? null : v => nestedField.SetValue(nested, v));
+            if (value is not Deferred)
+            {
+                nestedField.SetValue(nested, value);
+            }
+        }
+
+        return nested;
+    }
+
+    /// <summary>What <see cref="TryConvertPlain"/> answers for a type that is not written in place.</summary>
+    private sealed class NotPlain
+    {
+        public static readonly NotPlain Instance = new();
     }
 
     /// <summary>
@@ -779,40 +806,6 @@ public static class SceneFile
             }
 
             return parts.Length == 1 ? root : root.Find(parts[1]);
-        }
-    }
-
-    private sealed class NestingTooDeepException(int line) : Exception
-    {
-        public int Line { get; } = line;
-    }
-
-    /// <summary>Passes the reader's events on, stopping a file nested deeper than <see cref="MaxNesting"/>.</summary>
-    private sealed class DepthLimitedParser(IParser inner) : IParser
-    {
-        private int depth;
-
-        public ParsingEvent? Current => inner.Current;
-
-        /// <summary>The line of the last event read (1-based), for errors the reader raises without one.</summary>
-        public int Line { get; private set; } = 1;
-
-        public bool MoveNext()
-        {
-            if (!inner.MoveNext())
-            {
-                return false;
-            }
-
-            var current = inner.Current!;
-            Line = Math.Max(1, (int)current.Start.Line);
-            depth += current.NestingIncrease;
-            if (depth > MaxNesting)
-            {
-                throw new NestingTooDeepException(Line);
-            }
-
-            return true;
         }
     }
 }

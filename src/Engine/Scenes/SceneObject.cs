@@ -213,12 +213,17 @@ public sealed class SceneObject
     /// <summary>Every object of the subtree, this one first, depth first in sibling order.</summary>
     public IEnumerable<SceneObject> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var child in children.ToArray())
+        // One stack for the whole walk instead of an iterator per object; each object's
+        // children are taken as they stand when it is reached, as before.
+        var pending = new Stack<SceneObject>();
+        pending.Push(this);
+        while (pending.Count > 0)
         {
-            foreach (var node in child.SelfAndDescendants())
+            var node = pending.Pop();
+            yield return node;
+            for (var i = node.children.Count - 1; i >= 0; i--)
             {
-                yield return node;
+                pending.Push(node.children[i]);
             }
         }
     }

@@ -156,9 +156,11 @@ public sealed class RectTransform : Component
     /// <summary>Syncs every rectangle under the root, parents first.</summary>
     public static void SyncTree(SceneObject root)
     {
-        foreach (var node in root.SelfAndDescendants())
+        root.GetComponent<RectTransform>()?.Sync();
+        var children = root.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            node.GetComponent<RectTransform>()?.Sync();
+            SyncTree(children[i]);
         }
     }
 

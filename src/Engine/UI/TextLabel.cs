@@ -114,6 +114,6 @@ public sealed class TextLabel : Component, ISceneDrawable, IRaycastTarget, ITint
         var layoutToScreen = Matrix.CreateScale(1f / scale, -1f / scale, 1f)
             * Matrix.CreateTranslation(rect.X, rect.Top, 0f)
             * localToScreen;
-        context.AddText(this, 0, new TextRun(layout, pixels, bold, layoutToScreen), color);
+        context.AddText(this, 0, layout, pixels, bold, layoutToScreen, color);
     }
 }

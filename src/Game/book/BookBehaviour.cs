@@ -119,72 +119,47 @@ public sealed class BookBehaviour : Component
 
     // ---- starting a turn ----
 
-    public void DragRightPageToPoint(Vector3 point)
+    public void DragRightPageToPoint(Vector3 point) => StartTurn(LayoutOf(FlipMode.RightToLeft), point);
+
+    public void DragLeftPageToPoint(Vector3 point) => StartTurn(LayoutOf(FlipMode.LeftToRight), point);
+
+    /// <summary>
+    /// Takes the leaf in hand: the face that turns and the one behind it go where the leaf lies,
+    /// showing the pages on either side of it, and the page the turn uncovers shows the one after.
+    /// </summary>
+    private void StartTurn(TurnLayout turn, Vector3 point)
     {
-        var n = TotalPageCount;
-        if (currentPage >= n)
+        if (!turn.CanTurn(currentPage, TotalPageCount))
         {
             return;
         }
 
-        Mode = FlipMode.RightToLeft;
+        Mode = turn.Mode;
         pageDragging = true;
         followPoint = point;
-        SetPivot(NextPageClip, new Vector2(0f, 0.12f));
-        SetPivot(ClippingPlane, new Vector2(1f, 0.35f));
+        SetPivot(NextPageClip, new Vector2(turn.Forward ? 0f : 1f, 0.12f));
+        SetPivot(ClippingPlane, turn.ClipPivot);
+        // The left face turns about its spine edge, whichever way the leaf goes.
+        SetPivot(Left, new Vector2(turn.Forward ? 0f : 1f, 0f));
 
-        Show(Left, true);
-        SetPivot(Left, Vector2.Zero);
-        PlaceAt(Left, RightNext);
-        ShowPage(Left!, currentPage);
-        Left!.SceneObject.SetAsFirstSibling();
-
-        Show(Right, true);
-        PlaceAt(Right, RightNext);
-        ShowPage(Right!, currentPage + 1);
-
-        ShowPage(RightNext!, currentPage + 2);
-        LeftNext!.SceneObject.SetAsFirstSibling();
-        if (enableShadowEffect)
-        {
-            Show(Shadow, true);
-        }
-
-        UpdateBookRTLToPoint(followPoint);
-    }
-
-    public void DragLeftPageToPoint(Vector3 point)
-    {
-        if (currentPage <= 0)
-        {
-            return;
-        }
-
-        Mode = FlipMode.LeftToRight;
-        pageDragging = true;
-        followPoint = point;
-        SetPivot(NextPageClip, new Vector2(1f, 0.12f));
-        SetPivot(ClippingPlane, new Vector2(0f, 0.35f));
-
-        Show(Right, true);
-        PlaceAt(Right, LeftNext);
+        Show(turn.Back, true);
+        PlaceAt(turn.Back, turn.Under);
         // Every face is guarded: a spread past the end shows paper instead of failing.
-        ShowPage(Right!, currentPage - 1);
-        Right!.SceneObject.SetAsFirstSibling();
+        ShowPage(turn.Back!, currentPage + turn.Step(0, -1));
+        turn.Back!.SceneObject.SetAsFirstSibling();
 
-        Show(Left, true);
-        SetPivot(Left, new Vector2(1f, 0f));
-        PlaceAt(Left, LeftNext);
-        ShowPage(Left!, currentPage - 2);
+        Show(turn.Leaf, true);
+        PlaceAt(turn.Leaf, turn.Under);
+        ShowPage(turn.Leaf!, currentPage + turn.Step(1, -2));
 
-        ShowPage(LeftNext!, currentPage - 3);
-        RightNext!.SceneObject.SetAsFirstSibling();
+        ShowPage(turn.Under!, currentPage + turn.Step(2, -3));
+        turn.Across!.SceneObject.SetAsFirstSibling();
         if (enableShadowEffect)
         {
-            Show(ShadowLTR, true);
+            Show(turn.Shadow, true);
         }
 
-        UpdateBookLTRToPoint(followPoint);
+        FollowTo(turn, followPoint);
     }
 
     /// <summary>
@@ -213,73 +188,41 @@ public sealed class BookBehaviour : Component
     {
         var target = transformPoint(PointerWorld());
         followPoint += (target - followPoint) * MathF.Min(1f, 10f * Time.DeltaTime);
-        if (Mode == FlipMode.RightToLeft)
-        {
-            UpdateBookRTLToPoint(followPoint);
-        }
-        else
-        {
-            UpdateBookLTRToPoint(followPoint);
-        }
+        FollowTo(LayoutOf(Mode), followPoint);
     }
 
-    public void UpdateBookRTLToPoint(Vector3 followLocation)
+    public void UpdateBookRTLToPoint(Vector3 followLocation) => FollowTo(LayoutOf(FlipMode.RightToLeft), followLocation);
+
+    public void UpdateBookLTRToPoint(Vector3 followLocation) => FollowTo(LayoutOf(FlipMode.LeftToRight), followLocation);
+
+    /// <summary>
+    /// Lays the leaf out for its corner at the point: the fold (the clipping plane and the
+    /// uncovered page's clip) on the bisector between corner and resting place, the turning face
+    /// at the corner, the face behind it and the uncovered page clipped by the fold.
+    /// </summary>
+    private void FollowTo(TurnLayout turn, Vector3 followLocation)
     {
-        Mode = FlipMode.RightToLeft;
+        Mode = turn.Mode;
         followPoint = followLocation;
-        Reparent(Shadow, ClippingPlane);
-        ZeroLocal(Shadow);
-        Reparent(Right, ClippingPlane);
-        Reparent(Left, BookPanel);
-        Reparent(RightNext, BookPanel);
+        Reparent(turn.Shadow, ClippingPlane);
+        ZeroLocal(turn.Shadow);
+        Reparent(turn.Leaf, ClippingPlane);
+        Reparent(turn.Back, BookPanel);
+        Reparent(turn.Under, BookPanel);
 
         var c = Calc_C_Position(followLocation);
         pageCorner = c;
-        var theta = Calc_T0_T1_Angle(c, edgeBottomRight, out var t1);
-        SetPivot(ClippingPlane, new Vector2(1f, 0.35f));
-        if (theta >= -90f)
-        {
-            theta -= 180f;
-        }
-
-        var phi = theta + 90f;
+        var theta = Calc_T0_T1_Angle(c, turn.Corner, out var t1);
+        SetPivot(ClippingPlane, turn.ClipPivot);
+        var phi = turn.FoldRotation(theta);
         PlaceWorld(ClippingPlane, t1, phi);
-        PlaceWorld(Right, c, Degrees(t1 - c));
+        PlaceWorld(turn.Leaf, c, Degrees(t1 - c) - (turn.Forward ? 0f : 180f));
         PlaceWorld(NextPageClip, t1, phi);
 
-        Reparent(RightNext, NextPageClip);
-        Reparent(Left, ClippingPlane);
-        Left?.SceneObject.SetAsFirstSibling();
-        Reparent(Shadow, Right);
-    }
-
-    public void UpdateBookLTRToPoint(Vector3 followLocation)
-    {
-        Mode = FlipMode.LeftToRight;
-        followPoint = followLocation;
-        Reparent(ShadowLTR, ClippingPlane);
-        ZeroLocal(ShadowLTR);
-        Reparent(Left, ClippingPlane);
-        Reparent(Right, BookPanel);
-        Reparent(LeftNext, BookPanel);
-
-        var c = Calc_C_Position(followLocation);
-        pageCorner = c;
-        var theta = Calc_T0_T1_Angle(c, edgeBottomLeft, out var t1);
-        if (theta < 0f)
-        {
-            theta += 180f;
-        }
-
-        var phi = theta - 90f;
-        PlaceWorld(ClippingPlane, t1, phi);
-        PlaceWorld(Left, c, Degrees(t1 - c) - 180f);
-        PlaceWorld(NextPageClip, t1, phi);
-
-        Reparent(LeftNext, NextPageClip);
-        Reparent(Right, ClippingPlane);
-        Right?.SceneObject.SetAsFirstSibling();
-        Reparent(ShadowLTR, Left);
+        Reparent(turn.Under, NextPageClip);
+        Reparent(turn.Back, ClippingPlane);
+        turn.Back?.SceneObject.SetAsFirstSibling();
+        Reparent(turn.Shadow, turn.Leaf);
     }
 
     // ---- releasing ----
@@ -326,27 +269,14 @@ public sealed class BookBehaviour : Component
 
     public void TweenBack()
     {
-        if (Mode == FlipMode.RightToLeft)
+        var turn = LayoutOf(Mode);
+        currentCoroutine = StartRoutine(TweenTo(turn.Corner, GlideTime, () =>
         {
-            currentCoroutine = StartRoutine(TweenTo(edgeBottomRight, GlideTime, () =>
-            {
-                UpdateSprites();
-                Reparent(RightNext, BookPanel);
-                Reparent(Right, BookPanel);
-                EndTurn();
-            }));
-        }
-        else
-        {
-            currentCoroutine = StartRoutine(TweenTo(edgeBottomLeft, GlideTime, () =>
-            {
-                UpdateSprites();
-                Reparent(LeftNext, BookPanel);
-                Reparent(Left, BookPanel);
-                EndTurn();
-                IsTweening = false;
-            }));
-        }
+            UpdateSprites();
+            Reparent(turn.Under, BookPanel);
+            Reparent(turn.Leaf, BookPanel);
+            EndTurn();
+        }));
     }
 
     /// <summary>Glides the corner towards a point in fixed steps, then runs the finishing action.</summary>
@@ -357,15 +287,7 @@ public sealed class BookBehaviour : Component
         var displacement = steps > 0 ? (to - followPoint) / steps : Vector3.Zero;
         for (var i = 0; i < steps - 1; i++)
         {
-            if (Mode == FlipMode.RightToLeft)
-            {
-                UpdateBookRTLToPoint(followPoint + displacement);
-            }
-            else
-            {
-                UpdateBookLTRToPoint(followPoint + displacement);
-            }
-
+            FollowTo(LayoutOf(Mode), followPoint + displacement);
             yield return new WaitForSeconds(GlideStep);
         }
 
@@ -540,6 +462,40 @@ public sealed class BookBehaviour : Component
     }
 
     // ---- helpers ----
+
+    /// <summary>The pieces of a turn in the given direction: a forward turn is the backward one seen in a mirror.</summary>
+    private TurnLayout LayoutOf(FlipMode mode) => mode == FlipMode.RightToLeft
+        ? new TurnLayout(mode, Leaf: Right, Back: Left, Under: RightNext, Across: LeftNext, Shadow: Shadow, Corner: edgeBottomRight)
+        : new TurnLayout(mode, Leaf: Left, Back: Right, Under: LeftNext, Across: RightNext, Shadow: ShadowLTR, Corner: edgeBottomLeft);
+
+    /// <param name="Leaf">The face that follows the corner.</param>
+    /// <param name="Back">The leaf's other face, seen between the fold and the spine.</param>
+    /// <param name="Under">The page the leaf uncovers as it lifts.</param>
+    /// <param name="Across">The page on the other side of the spine, which stays put.</param>
+    /// <param name="Corner">Where the dragged corner rests on its own side.</param>
+    private readonly record struct TurnLayout(FlipMode Mode, Image? Leaf, Image? Back, Image? Under, Image? Across, Image? Shadow, Vector3 Corner)
+    {
+        public bool Forward => Mode == FlipMode.RightToLeft;
+
+        /// <summary>The fold's clipping plane hangs from its outer edge.</summary>
+        public Vector2 ClipPivot => new(Forward ? 1f : 0f, 0.35f);
+
+        public bool CanTurn(int currentPage, int pageCount) => Forward ? currentPage < pageCount : currentPage > 0;
+
+        /// <summary>A page offset from the open spread: <paramref name="forward"/> when turning forward, <paramref name="backward"/> otherwise.</summary>
+        public int Step(int forward, int backward) => Forward ? forward : backward;
+
+        /// <summary>The fold's rotation from the angle of the line towards the bottom edge, kept on the leaf's side.</summary>
+        public float FoldRotation(float theta)
+        {
+            if (Forward)
+            {
+                return (theta >= -90f ? theta - 180f : theta) + 90f;
+            }
+
+            return (theta < 0f ? theta + 180f : theta) - 90f;
+        }
+    }
 
     private RectTransform Panel => BookPanel ?? throw new InvalidOperationException("The book needs its panel.");
 

@@ -6,7 +6,7 @@ using Storyleaf.Engine.Logging;
 using Microsoft.Xna.Framework;
 using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.Tweening;
-using Storyleaf.Tools;
+using Assets.Scripts.Content;
 
 /// <summary>On the book's parent: zooms into a chapter, then switches to its chapter page.</summary>
 [AnimatorParameters(Bools = new[] { "playZoomIn" })]

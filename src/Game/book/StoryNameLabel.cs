@@ -2,7 +2,7 @@ using Assets.Scripts.GameController.Languages;
 using Assets.Scripts.GameController.MyPlayerPrefs;
 using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.UI;
-using Storyleaf.Tools;
+using Assets.Scripts.Content;
 
 /// <summary>A label that shows one text of a story in the current language, also outside its rooms.</summary>
 public sealed class StoryNameLabel : Component, IContentReferences

@@ -10,7 +10,7 @@ using Storyleaf.Engine.Input;
 using Storyleaf.Engine.Scenes;
 using Microsoft.Xna.Framework;
 using Storyleaf.Engine.UI;
-using Storyleaf.Tools;
+using Assets.Scripts.Content;
 
 /// <summary>
 /// A story's card on its chapter page: how far the story has got, a stamp once it is solved,

@@ -21,6 +21,10 @@ public sealed class CommandLine
                            (in its own folder, or in the --data-dir one)
           --step-shots DIR with --walkthrough --windowed: save the screen before
                            each step into DIR (STORY-NNN-SCENE.png)
+          --export-icons DIR
+                           write the game's icon as SVG, PNGs (16 to 512 pixels),
+                           .ico and .icns into DIR, and quit
+          --version        print the game's version, and quit
           --help           show this text
         """;
 
@@ -45,6 +49,11 @@ public sealed class CommandLine
 
     public bool ShowHelp { get; private set; }
 
+    public bool ShowVersion { get; private set; }
+
+    /// <summary>The folder to write the game's icon files into; null when not asked.</summary>
+    public string? ExportIcons { get; private set; }
+
     public bool PrintStatus { get; private set; }
 
     public bool CheckContent { get; private set; }
@@ -68,6 +77,9 @@ public sealed class CommandLine
                 case "--help" or "-h":
                     options.ShowHelp = true;
                     break;
+                case "--version":
+                    options.ShowVersion = true;
+                    break;
                 case "--no-analytics":
                     options.NoAnalytics = true;
                     break;
@@ -84,6 +96,14 @@ public sealed class CommandLine
                     }
 
                     options.Walkthrough = story;
+                    break;
+                case "--export-icons":
+                    if (!TryValue(args, ref i, out var icons, out error))
+                    {
+                        return null;
+                    }
+
+                    options.ExportIcons = icons;
                     break;
                 case "--step-shots":
                     if (!TryValue(args, ref i, out var shots, out error))

@@ -11,7 +11,6 @@ using Storyleaf.Engine.Logging;
 using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.Storage;
-using Storyleaf.Tools;
 
 namespace Storyleaf;
 
@@ -25,7 +24,9 @@ public static class GameProgram
     {
         var host = HostSettings.Parse(args);
         var rest = host.Rest.ToList();
-        var monkey = MonkeyRunner.TakeArguments(rest, out var monkeyError);
+        var tools = ToolModes.Registered;
+        string? monkeyError = null;
+        var monkey = tools?.TakeArguments(rest, out monkeyError);
         var options = CommandLine.Parse(rest, out var error);
         error = monkeyError ?? error;
         if (!host.Ok || options == null || monkeyError != null)
@@ -34,18 +35,42 @@ public static class GameProgram
             return 2;
         }
 
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(GameVersion.Line);
+            return 0;
+        }
+
         if (options.ShowHelp)
         {
             Console.WriteLine(CommandLine.Usage);
-            Console.WriteLine(MonkeyRunner.Usage);
+            if (tools != null)
+            {
+                Console.WriteLine(tools.Usage);
+            }
+
             Console.WriteLine(HostSettings.Usage);
             return 0;
         }
 
         // Tools first: they never touch the player's folders.
-        if (options.CheckContent)
+        if (options.CheckContent || options.Walkthrough != null)
         {
-            return ContentChecker.RunCommandLine(Console.Out);
+            if (tools == null)
+            {
+                Console.Error.WriteLine("This build has no content tools.");
+                return 2;
+            }
+
+            if (options.CheckContent)
+            {
+                return tools.CheckContent(Console.Out);
+            }
+        }
+
+        if (options.ExportIcons != null)
+        {
+            return GameIcon.Export(options.ExportIcons, Console.Out);
         }
 
         // A folder the player named must work: quietly playing without saving would lose their progress.
@@ -56,14 +81,14 @@ public static class GameProgram
             return 2;
         }
 
-        if (monkey is { } random)
+        if (monkey != null)
         {
-            return MonkeyRunner.RunCommandLine(random.Events, random.Seed, host.Settings.Scene, Console.Out);
+            return monkey(host.Settings, Console.Out);
         }
 
-        if (options.Walkthrough != null)
+        if (options.Walkthrough != null && tools != null)
         {
-            return WalkthroughRunner.RunCommandLine(options.Walkthrough, host.Settings, options.Language, Console.Out, options.StepShots, options.DataDir);
+            return tools.PlayWalkthrough(options.Walkthrough, host.Settings, options.Language, Console.Out, options.StepShots, options.DataDir);
         }
 
         if (options.DataDir != null)
@@ -74,7 +99,7 @@ public static class GameProgram
         AnalyticsClient.Disabled = options.NoAnalytics;
         using var logFile = new FileLogSink(UserFolders.DataFile("storyleaf.log"));
         Log.AddSink(logFile);
-        Log.Info($"Storyleaf starting; data in '{UserFolders.DataPath}', preferences in '{UserFolders.ConfigPath}'.");
+        Log.Info($"Storyleaf {GameVersion.Number} starting; data in '{UserFolders.DataPath}', preferences in '{UserFolders.ConfigPath}'.");
         if (named == null && (UserFolders.WhyUnusable(UserFolders.DataPath) ?? UserFolders.WhyUnusable(UserFolders.ConfigPath)) is { } problem)
         {
             // The default folder is the player's own: play anyway, and say so once on screen.
@@ -108,8 +133,9 @@ public static class GameProgram
         };
         var loop = new GameLoop();
         Storyleaf.Engine.Input.InputSystem.Attach(loop);
-        using var window = new WindowedHost(loop, settings, Title);
+        using var window = new WindowedHost(loop, settings, GameVersion.WindowTitle(Title, GameVersion.IsPackaged));
         window.Preparation = preparation;
+        window.Icon = Task.Run(() => GameIcon.Render(128));
         window.FullscreenChanged += FullscreenToggleBehaviour.Remember;
         // Asked to end by the system (a log-out, a kill): finish the frame and close as if the
         // window were closed, so nothing is cut off half-way.

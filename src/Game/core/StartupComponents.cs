@@ -6,7 +6,7 @@ using Microsoft.Xna.Framework.Input;
 using Storyleaf.Engine.Input;
 using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.Scenes;
-using Storyleaf.Tools;
+using Assets.Scripts.Content;
 using Keyboard = Storyleaf.Engine.Input.Keyboard;
 
 /// <summary>The splash scene: starts analytics, waits (or not, at a click or a key), then loads the first real scene.</summary>

@@ -9,15 +9,6 @@ using YamlDotNet.RepresentationModel;
 
 namespace Storyleaf.Tools;
 
-/// <summary>
-/// Implemented by the inventory bar: the slot object that shows an owned item, so that
-/// walkthroughs can select items by name. Null when the item is not in the bar.
-/// </summary>
-public interface IItemSlots
-{
-    SceneObject? SlotOf(string itemName);
-}
-
 public enum WalkthroughAction
 {
     /// <summary>No action: only the step's expectations are waited for.</summary>

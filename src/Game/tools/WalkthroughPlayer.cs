@@ -1,3 +1,4 @@
+using Assets.Scripts.GameController.Inventory;
 using System.Globalization;
 using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.Checkpoints;

@@ -349,6 +349,28 @@ public sealed class PhysicsTests
         Assert.Equal(topmost, Physics2D.OverlapPoint(new Vector2(0.1f, 0f))!.Name);
     }
 
+    [Theory]
+    [InlineData(new[] { 0, 0, 0 }, new[] { true, true, true }, "C")]
+    [InlineData(new[] { 3, 1, 2 }, new[] { true, true, true }, "A")]
+    [InlineData(new[] { 3, 1, 2 }, new[] { false, true, true }, "C")]
+    [InlineData(new[] { 2, 2, 1 }, new[] { true, true, false }, "B")]
+    [InlineData(new[] { 0, 0, 0 }, new[] { false, false, false }, null)]
+    public void TheTopmostColliderAtAPoint_ShouldBeTheFirstOfOverlapPointAll(int[] orders, bool[] enabled, string? topmost)
+    {
+        // The pointer asks for the topmost collider every frame without sorting a list; both must agree.
+        loop.MakeCurrent();
+        for (var i = 0; i < orders.Length; i++)
+        {
+            var thing = Add(((char)('A' + i)).ToString(), new Vector2(0.1f * i, 0f));
+            thing.AddComponent<BoxCollider2D>().Enabled = enabled[i];
+            thing.AddComponent<FakeDrawOrder>().order = orders[i];
+        }
+
+        var point = new Vector2(0.1f, 0f);
+        Assert.Equal(topmost, Physics2D.OverlapPointAll(point).FirstOrDefault()?.Name);
+        Assert.Equal(topmost, Physics2D.TopmostAt(loop, point)?.Name);
+    }
+
     [Fact]
     public void DestroyingAnObject_ShouldEndItsContactsForTheOtherSide()
     {

@@ -183,4 +183,38 @@ public sealed class LifecycleTests : IDisposable
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
+
+    [Fact]
+    public void AHookFromABaseClass_ShouldBeCalled_ThoughTheLoopCallsOnlyTheHooksAComponentHas()
+    {
+        var sceneObject = loop.ActiveScene.Add(new SceneObject("Thing"));
+        sceneObject.AddComponent(new InheritsUpdate());
+        sceneObject.AddComponent(new OwnLateUpdate());
+        sceneObject.AddComponent(new NoHooks());
+        Probe.Journal.Clear();
+
+        loop.Step(0.02f);
+        loop.Step(0.02f);
+
+        Assert.Equal(new[] { "NoHooks.Start", "Updates.Update", "OwnLateUpdate.LateUpdate", "Updates.Update", "OwnLateUpdate.LateUpdate" }, Probe.Journal);
+    }
+
+    private class Updates : Component
+    {
+        protected internal override void Update() => Probe.Journal.Add("Updates.Update");
+    }
+
+    private sealed class InheritsUpdate : Updates
+    {
+    }
+
+    private sealed class OwnLateUpdate : Component
+    {
+        protected internal override void LateUpdate() => Probe.Journal.Add("OwnLateUpdate.LateUpdate");
+    }
+
+    private sealed class NoHooks : Component
+    {
+        protected internal override void Start() => Probe.Journal.Add("NoHooks.Start");
+    }
 }

@@ -244,12 +244,13 @@ public sealed class AutoFlipTests : IDisposable
     public void AnOpenChapterWhoseStoryIsNotBuilt_ShouldSayItIsStillBeingWritten()
     {
         ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
+        ChapterProgressService.Instance.SolveStory("Chapter2", "HomeStory");
         world.Start();
         world.Rest();
         world.Frames(1);
 
-        Assert.Equal(4, world.Book.currentPage);
-        Assert.Equal("A Rainy Afternoon at Home", Words(world.Book.RightNext!).Title.Text);
+        Assert.Equal(6, world.Book.currentPage);
+        Assert.Equal("The Last Lesson", Words(world.Book.RightNext!).Title.Text);
         Assert.Equal("Still being written…", Words(world.Book.RightNext!).Subtitle.Text);
     }
 

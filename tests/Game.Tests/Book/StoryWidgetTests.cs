@@ -152,7 +152,8 @@ public sealed class StoryWidgetTests : IDisposable
     public void AStoryWhoseRoomIsNotBuiltYet_ShouldSaySoAndOfferNoWayIn()
     {
         ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
-        world.Start("Chapter2");
+        ChapterProgressService.Instance.SolveStory("Chapter2", "HomeStory");
+        world.Start("Chapter3");
         world.Frames(3);
 
         Assert.False(Widget.playButton!.SceneObject.ActiveSelf);
@@ -162,7 +163,7 @@ public sealed class StoryWidgetTests : IDisposable
         Widget.PlayButtonClicked();
         world.Frames(120);
 
-        Assert.Equal("Chapter2", world.Loop.ActiveScene.Name);
+        Assert.Equal("Chapter3", world.Loop.ActiveScene.Name);
         Assert.Empty(world.World.Logs.Errors);
     }
 

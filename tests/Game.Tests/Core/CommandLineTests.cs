@@ -86,4 +86,42 @@ public sealed class CommandLineTests
             File.Delete(file);
         }
     }
+
+    [Fact]
+    public void Version_ShouldPrintTheBuildsOneNumber()
+    {
+        // The number is set once, in Directory.Build.props; the packages are named after it too.
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Directory.Build.props")))
+        {
+            dir = dir.Parent;
+        }
+
+        Assert.NotNull(dir);
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(dir!.FullName, "Directory.Build.props"));
+        var number = props.Descendants("Version").Single().Value;
+        Assert.Matches(@"^\d+\.\d+\.\d+$", number);
+
+        var output = Console.Out;
+        var said = new StringWriter();
+        try
+        {
+            Console.SetOut(said);
+            Assert.Equal(0, GameProgram.Run(new[] { "--version" }));
+        }
+        finally
+        {
+            Console.SetOut(output);
+        }
+
+        Assert.Equal($"Storyleaf {number} (development build)", said.ToString().Trim());
+    }
+
+    [Theory]
+    [InlineData(true, "Storyleaf")]
+    [InlineData(false, "Storyleaf VERSION (development)")]
+    public void TheWindowTitle_ShouldNameTheVersionOnlyInDevelopmentBuilds(bool packaged, string title)
+    {
+        Assert.Equal(title.Replace("VERSION", GameVersion.Number, StringComparison.Ordinal), GameVersion.WindowTitle("Storyleaf", packaged));
+    }
 }

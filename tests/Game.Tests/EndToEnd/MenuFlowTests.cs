@@ -148,6 +148,19 @@ public sealed class MenuFlowTests : IDisposable
     }
 
     [Fact]
+    public void TheRoomsSettings_ShouldShowTheGamesVersionBesideTheCredits()
+    {
+        Start("HospitalWard");
+        Seconds(1.5f);
+        Tap("/RoomInterface/Canvas/Settings/Button");
+        Seconds(0.8f);
+
+        var tag = loop.ActiveScene.Find("/RoomInterface/Canvas/Settings/Credits/Version")!;
+        Assert.True(tag.ActiveInHierarchy);
+        Assert.Equal($"Storyleaf {GameVersion.Number}", tag.GetComponent<TextLabel>()!.Text);
+    }
+
+    [Fact]
     public void TheRoomsLanguageList_ShouldOpenOverTheSlidersAndChangeTheLanguage()
     {
         Start("HospitalWard");

@@ -321,6 +321,31 @@ public sealed class WindowTests : IDisposable
         AssertWindowed(back.Screen);
     }
 
+    [Fact]
+    public void TheWindow_ShouldCarryTheGamesOwnIcon()
+    {
+        var (environment, _) = StartWard();
+        var window = GameProcess.Run("xdotool", new[] { "search", "--name", "Storyleaf" }, environment).Output.Split('\n')[0].Trim();
+
+        // What a task bar reads: width, height, then one ARGB number a pixel.
+        var (code, output) = GameProcess.Run("xprop", new[] { "-id", window, "-f", "_NET_WM_ICON", "32c", "_NET_WM_ICON" }, environment);
+        Assert.True(code == 0 && output.Contains('='), $"xprop could not read the window's icon: {output}");
+        var numbers = output[(output.IndexOf('=') + 1)..].Split(',').Select(n => uint.Parse(n.Trim(), System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal((128u, 128u), (numbers[0], numbers[1]));
+        Assert.Equal(2 + 128 * 128, numbers.Length);
+
+        var icon = Storyleaf.GameIcon.Render(128).StraightAlphaPixels();
+        long difference = 0;
+        for (var i = 0; i < 128 * 128; i++)
+        {
+            var argb = numbers[2 + i];
+            difference += Math.Abs((int)(argb >> 16 & 0xFF) - icon[i * 4]) + Math.Abs((int)(argb >> 8 & 0xFF) - icon[i * 4 + 1])
+                + Math.Abs((int)(argb & 0xFF) - icon[i * 4 + 2]) + Math.Abs((int)(argb >> 24) - icon[i * 4 + 3]);
+        }
+
+        Assert.True(difference < 128 * 128, $"the window's icon should be the game's book and leaf, differs by {difference} in all");
+    }
+
     /// <summary>The hospital ward in a 960 × 540 window on a bare 1280 × 720 X screen (no window manager).</summary>
     private (Dictionary<string, string> Environment, string FrameBuffer) StartWard()
     {

@@ -17,26 +17,29 @@ using Storyleaf.Game.Tests.Support;
 namespace Storyleaf.Game.Tests.Puzzles;
 
 /// <summary>
-/// A shipped scene of the hospital story, played headless at 1280 × 720 through the real input
-/// path: pointer events go into <see cref="InputQueue"/> at the screen places of scene objects.
-/// Progress can be set up first, as a player who got that far would have it.
+/// A shipped scene of a story (the hospital's unless told), played headless at 1280 × 720 through
+/// the real input path: pointer events go into <see cref="InputQueue"/> at the screen places of
+/// scene objects. Progress can be set up first, as a player who got that far would have it.
 /// </summary>
 public sealed class ShippedPuzzleRoom : IDisposable
 {
-    public const string Chapter = "Chapter1";
-    public const string Story = "HospitalStory";
-
     private readonly TestWorld world = new();
     private readonly GameLoop loop = new();
     private HeadlessHost? host;
 
-    public ShippedPuzzleRoom()
+    public ShippedPuzzleRoom(string chapter = "Chapter1", string story = "HospitalStory")
     {
+        Chapter = chapter;
+        Story = story;
         Resources.Root = Resources.DefaultRoot;
         AudioDevice.Silent = true;
         InputQueue.Clear();
         InputSystem.Attach(loop);
     }
+
+    public string Chapter { get; }
+
+    public string Story { get; }
 
     public TestWorld World => world;
 

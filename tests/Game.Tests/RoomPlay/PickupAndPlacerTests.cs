@@ -115,6 +115,24 @@ public sealed class PickupAndPlacerTests : IDisposable
     }
 
     [Fact]
+    public void APickUpTappedBeforeItsFirstFrame_ShouldLeaveTheTapInsteadOfTakingNothing()
+    {
+        var thing = PlayInput.Thing(room.Loop, "KeyOnTable", Spot, new Vector2(1f, 1f));
+        thing.AddComponent(new Animator { controller = AnimatorController.Load(PickUpAnimation, "Animations/PickUp.yaml") });
+        var pickup = (BasicPickupBehaviour)thing.AddComponent(new BasicPickupBehaviour { itemName = "Key", checkpointName = "KeyTaken" });
+
+        pickup.OnMouseUpAsButton();
+
+        Assert.False(Controller.IsAnimationPlaying);
+        Assert.Empty(room.World.Logs.Warnings);
+        room.Frames(1);
+        PlayInput.Tap(room.Loop, Spot);
+        Wait(0.6f);
+        Assert.True(Reached("KeyTaken"));
+        Assert.True(Inventory.HasItem("Key"));
+    }
+
+    [Fact]
     public void ASecondTapDuringThePickUp_ShouldBeIgnored()
     {
         var (pickup, _) = Pickup();

@@ -73,12 +73,44 @@ public sealed class RoomAnswersTests : IDisposable
     }
 
     [Fact]
+    public void ItemsTakenOnThePress_WhoseWorkWaitsForTheAnimation_ShouldGetNoAnswer()
+    {
+        // The vaccine box and Teddy's leg take their item on the press; nothing is reached or
+        // removed until their animations end, long after the release.
+        var walkthrough = File.ReadAllText(Path.Combine(Resources.DefaultRoot, "Walkthroughs", "HospitalStory.yaml"));
+        var end = walkthrough.IndexOf("  expect: TeddyVaccinated\n", StringComparison.Ordinal);
+        Assert.True(end > 0, "the hospital walkthrough gives Teddy his shot");
+
+        Play(walkthrough[..end] + "  expect: TeddyVaccinated\n");
+
+        Assert.Equal("HospitalPharmacy", GameLoop.Current!.ActiveScene.Name);
+        Assert.Empty(Answer.Said);
+    }
+
+    [Fact]
     public void TheScrewdriverAnywhereOnTheGrill_ShouldTakeOutAScrewWithoutAnAnswer()
     {
         Play(TakeTheScrewdriver + "- tap: /RoomInterface/Canvas/Arrows/Right\n  scene: Corridor\n- select: Screwdriver\n- tap: [4.9, -2.1]\n  expect: ScrewTopRight\n- select: Screwdriver\n- tap: [4.7, -2.5]\n  expect: ScrewBottomLeft\n- wait: 0.3\n");
 
         Assert.Empty(Answer.Said);
         Assert.False(GameLoop.Current!.ActiveScene.Find("/RoomInterface/Canvas/StoryPanel/Panel")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheRightItemOnAnObjectThatAnimatesBeforeTheStoryMovesOn_ShouldGetNoAnswerAndNoDescription()
+    {
+        // The bell wakes the goldfish on the press; the checkpoint only comes at the animation's end.
+        world.WriteDataFile("Chapter2/HomeStory/player_progress.json", """{"reached":[{"name":"BicycleBellPickUp"}]}""");
+        world.WriteDataFile("Chapter2/HomeStory/inventory.json", """{"owned":[{"name":"BicycleBell","position":0}]}""");
+        var script = WalkthroughScript.Parse("- select: BicycleBell\n- tap: /Fish/FishAsleep\n- wait: 0.3\n", "Walkthroughs/HomeStory.yaml", new StoryPath("Chapter2", "HomeStory"));
+
+        var result = WalkthroughRunner.Run(script);
+
+        Assert.True(result.Passed, result.ToString());
+        Assert.Empty(Answer.Said);
+        Assert.Equal("Waking", Playing("/Fish/FishAsleep"));
+        // Nor does the sleeping fish's description contradict what is happening.
+        Assert.Null(StoryPanelText());
     }
 
     [Fact]
@@ -122,6 +154,9 @@ public sealed class RoomAnswersTests : IDisposable
         // Half typed, the aim makes room for whatever the player does.
         Assert.NotEqual(GameController.Instance.LanguageService!.GetText("HospitalStory_Aim"), StoryPanelText());
     }
+
+    private static string? Playing(string path) =>
+        GameLoop.Current!.ActiveScene.Find(path)!.GetComponent<Storyleaf.Engine.Animation.Animator>()!.Runtime!.CurrentStateName;
 
     private static string? StoryPanelText()
     {

@@ -145,4 +145,26 @@ public sealed class ScriptAnswerTests : IDisposable
         room.PlayOut();
         Assert.Equal(!roomAnswers, room.Journal.Count > 0);
     }
+
+    // the object (its action), the item selected (none: a plain tap), whether its description types
+    [Theory]
+    [InlineData(nameof(FishWakeUp), "BicycleBell", false)]
+    [InlineData(nameof(FishWakeUp), null, true)]
+    [InlineData(nameof(FertilizerSolvableBehaviour), "Fertilizer", false)]
+    [InlineData(nameof(FertilizerSolvableBehaviour), null, true)]
+    public void AnItemTakenByAnObject_ShouldNotSetItsDescriptionTypingOverTheAnimation(string member, string? item, bool describes)
+    {
+        ItemAnimationScript script = member == nameof(FishWakeUp)
+            ? new FishWakeUp { checkpointName = "FishAwake" }
+            : new FertilizerSolvableBehaviour { itemName = "Fertilizer", checkpointName = "FlowerGrown" };
+        PlaceAt(script, member == nameof(FishWakeUp) ? "WakeUp" : "Fertilize");
+        script.SceneObject.AddComponent(new StoryTextBehaviour { key = "HallLamp" });
+        room.Frames(1);
+        room.Select(item);
+
+        Tap();
+
+        Assert.Equal(describes, panel.ActiveSelf && label.Text.Length > 0);
+        Assert.Equal(string.Empty, answer.Shown);
+    }
 }

@@ -41,4 +41,21 @@ public sealed class ShippedWalkthroughTests : IDisposable
         Assert.Empty(world.Logs.Warnings);
         Assert.Empty(world.Logs.Errors);
     }
+
+    [Fact]
+    public void TheHomeStory_ShouldPlayFromTheLivingRoomToTheChapterPageSolved()
+    {
+        ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
+        var script = WalkthroughScript.Load(new StoryPath("Chapter2", "HomeStory"))!;
+
+        var result = WalkthroughRunner.Run(script);
+
+        Assert.True(result.Passed, result.ToString());
+        Assert.True(ChapterProgressService.Instance.IsSolved("Chapter2", "HomeStory"));
+        Assert.Equal(1f, ChapterProgressService.Instance.StoryCompletionProgress("Chapter2", "HomeStory"));
+        Assert.Equal("Chapter2", GameController.Instance.CurrentScene?.SceneName);
+        Assert.Empty(InventoryServiceProvider.Instance.GetService("Chapter2", "HomeStory").Owned);
+        Assert.Empty(world.Logs.Warnings);
+        Assert.Empty(world.Logs.Errors);
+    }
 }

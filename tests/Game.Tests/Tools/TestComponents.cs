@@ -1,3 +1,5 @@
+using Assets.Scripts.Content;
+using Assets.Scripts.GameController.Inventory;
 using Assets.Scripts.GameController;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;

@@ -1,4 +1,5 @@
 using Storyleaf.Engine.Content;
+using Storyleaf.Engine.Yaml;
 using YamlDotNet.RepresentationModel;
 
 namespace Storyleaf.Engine.Audio.Synthesis;

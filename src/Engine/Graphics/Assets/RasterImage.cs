@@ -54,6 +54,28 @@ public sealed class RasterImage
         return new Rgba(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
+    /// <summary>A copy of the pixels with the alpha taken out of the colours again, as window systems want icons.</summary>
+    public byte[] StraightAlphaPixels()
+    {
+        var straight = new byte[Pixels.Length];
+        for (var i = 0; i < Pixels.Length; i += BytesPerPixel)
+        {
+            var alpha = Pixels[i + 3];
+            straight[i + 3] = alpha;
+            if (alpha == 0)
+            {
+                continue;
+            }
+
+            for (var c = 0; c < 3; c++)
+            {
+                straight[i + c] = (byte)Math.Min(255, (Pixels[i + c] * 255 + alpha / 2) / alpha);
+            }
+        }
+
+        return straight;
+    }
+
     public override string ToString() => $"RasterImage {Width}x{Height}";
 }
 

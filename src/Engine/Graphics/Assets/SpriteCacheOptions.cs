@@ -14,9 +14,10 @@ public sealed class SpriteCacheOptions
 
     /// <summary>
     /// Pixel bytes kept in memory before the least recently used sprites are dropped.
-    /// 256 MB is about thirty full-HD backgrounds.
+    /// 128 MB is about fifteen full-HD backgrounds: a scene and the next; the rest comes
+    /// back from the disk cache.
     /// </summary>
-    public long MemoryBudgetBytes { get; init; } = 256L * 1024 * 1024;
+    public long MemoryBudgetBytes { get; init; } = 128L * 1024 * 1024;
 
     /// <summary>Parsed SVG drawings kept so a new size of the same file skips the parse.</summary>
     public int ParsedDrawingLimit { get; init; } = 32;

@@ -5,7 +5,7 @@ using Storyleaf.Engine.Animation;
 /// "TriggerCorrect" and "TriggerWrong" (the lock, the safe). Derived roots say where the code
 /// comes from and how an entry is cleared.
 /// </summary>
-[Storyleaf.Tools.AnimatorParameters(CorrectTrigger, WrongTrigger)]
+[Assets.Scripts.Content.AnimatorParameters(CorrectTrigger, WrongTrigger)]
 public abstract class AnimatedCodePuzzle : AbstractPuzzleBehaviour
 {
     public const string CorrectTrigger = "TriggerCorrect";

@@ -201,7 +201,9 @@ public sealed class PuzzleCloseUp : Component, IMouseUpAsButtonHandler
 
     private void Lower()
     {
-        foreach (var (component, order) in lifted)
+        // Taken back by the lift, not reset to the old value: a piece that changed its own order
+        // while open (a drum bringing a symbol to the front) keeps that change.
+        foreach (var component in lifted.Keys)
         {
             if (component.IsDestroyed)
             {
@@ -211,10 +213,10 @@ public sealed class PuzzleCloseUp : Component, IMouseUpAsButtonHandler
             switch (component)
             {
                 case SpriteRenderer sprite:
-                    sprite.sortingOrder = order;
+                    sprite.sortingOrder -= orderLift;
                     break;
                 case PolylineRenderer line:
-                    line.sortingOrder = order;
+                    line.sortingOrder -= orderLift;
                     break;
             }
         }

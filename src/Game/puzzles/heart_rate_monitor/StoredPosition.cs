@@ -35,7 +35,8 @@ public static class StoredPosition
         return true;
     }
 
-    private static bool TryNumber(string piece, out float value)
+    /// <summary>One stored coordinate, written with a decimal point or a decimal comma; false when it is no finite number.</summary>
+    public static bool TryNumber(string piece, out float value)
     {
         const NumberStyles style = NumberStyles.Float;
         if (float.TryParse(piece, style, CultureInfo.InvariantCulture, out value)

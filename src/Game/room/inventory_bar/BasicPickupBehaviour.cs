@@ -1,4 +1,4 @@
-using Storyleaf.Tools;
+using Assets.Scripts.Content;
 using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.AnimationTransaction;
 using Assets.Scripts.GameController.Checkpoints;
@@ -42,7 +42,9 @@ public sealed class BasicPickupBehaviour : Component, IMouseUpAsButtonHandler
 
     public void OnMouseUpAsButton()
     {
-        if (animationTransaction != null)
+        // A pick-up shown this very frame has not started yet: it has no story to give its item
+        // to, so the tap is left for the next one rather than taking nothing.
+        if (animationTransaction != null || inventory == null)
         {
             return;
         }

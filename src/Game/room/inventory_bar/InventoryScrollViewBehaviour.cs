@@ -15,7 +15,7 @@ using Keyboard = Storyleaf.Engine.Input.Keyboard;
 /// in their slots, the selected item framed and its name in a label. It only mirrors the
 /// story's inventory and is rebuilt from it whenever a room scene loads.
 /// </summary>
-public sealed class InventoryScrollViewBehaviour : Component, Storyleaf.Tools.IItemSlots
+public sealed class InventoryScrollViewBehaviour : Component, IItemSlots
 {
     private static readonly Vector2 DefaultReference = new(1920, 1080);
 

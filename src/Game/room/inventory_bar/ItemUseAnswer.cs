@@ -26,8 +26,12 @@ public static class ItemUseTally
 {
     private static int lastFrame = -1;
     private static int beforeLastFrame;
+    private static int spokenBeforeLastFrame;
 
     public static int Taken { get; private set; }
+
+    /// <summary>Of <see cref="Taken"/>, the refusals an object answers with its own text.</summary>
+    public static int Spoken { get; private set; }
 
     /// <summary>
     /// The count as it stood when this frame began. Presses reach the objects before any
@@ -35,15 +39,25 @@ public static class ItemUseTally
     /// </summary>
     public static int AtFrameStart => lastFrame == Storyleaf.Engine.Timing.Time.FrameCount ? beforeLastFrame : Taken;
 
+    public static int SpokenAtFrameStart => lastFrame == Storyleaf.Engine.Timing.Time.FrameCount ? spokenBeforeLastFrame : Spoken;
+
     public static void Note()
     {
         if (lastFrame != Storyleaf.Engine.Timing.Time.FrameCount)
         {
             lastFrame = Storyleaf.Engine.Timing.Time.FrameCount;
             beforeLastFrame = Taken;
+            spokenBeforeLastFrame = Spoken;
         }
 
         Taken++;
+    }
+
+    /// <summary>A wrong item the object answers itself, with its own text: the room stays quiet and the text stays.</summary>
+    public static void NoteSpoken()
+    {
+        Note();
+        Spoken++;
     }
 }
 

@@ -1,4 +1,4 @@
-using Storyleaf.Tools;
+using Assets.Scripts.Content;
 using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.Hints;
 using Assets.Scripts.GameController.Rooms;

@@ -54,7 +54,7 @@ public abstract class FirstVisitScript : StoryScript
 /// <summary>The top-right X-ray fragment slides out from behind the board on the first visit.</summary>
 public sealed class FragmentXRayTopRight : FirstVisitScript
 {
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.EnvironmentKey)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.EnvironmentKey)]
     public string key = "FragmentXRayMoveRightTrigger";
 
     protected override string Key => key;
@@ -70,7 +70,7 @@ public sealed class FragmentXRayTopRight : FirstVisitScript
 /// </summary>
 public sealed class MorseCodeSolvable : FirstVisitScript
 {
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.EnvironmentKey)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.EnvironmentKey)]
     public string keyHeartRateMonitor = string.Empty;
 
     public SoundManager? soundManager;
@@ -85,10 +85,10 @@ public sealed class MorseCodeSolvable : FirstVisitScript
 }
 
 /// <summary>The scissors on the desk, bumped to its edge by the wind-up mouse on the first visit.</summary>
-[Storyleaf.Tools.AnimatorParameters("MoveLeft", "MoveLeftIdle")]
+[Assets.Scripts.Content.AnimatorParameters("MoveLeft", "MoveLeftIdle")]
 public sealed class ScissorsPickUp : FirstVisitScript
 {
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.EnvironmentKey)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.EnvironmentKey)]
     public string key = "ScissorsPickUp";
 
     protected override string Key => key;
@@ -99,12 +99,12 @@ public sealed class ScissorsPickUp : FirstVisitScript
 }
 
 /// <summary>The trapdoor bangs open as the player climbs in, the first time; later it is open.</summary>
-[Storyleaf.Tools.AnimatorParameters("Open", "Already Opened")]
+[Assets.Scripts.Content.AnimatorParameters("Open", "Already Opened")]
 public sealed class TrapdoorBehaviour : FirstVisitScript
 {
     public const string OpenedValue = "Opened";
 
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.EnvironmentKey)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.EnvironmentKey)]
     public string environmentName = string.Empty;
 
     public SoundManager? soundManager;
@@ -125,17 +125,17 @@ public sealed class TrapdoorBehaviour : FirstVisitScript
 /// portrait then swings aside) once the pick-up checkpoint is reached. Each state is remembered,
 /// so a later visit shows it at once.
 /// </summary>
-[Storyleaf.Tools.AnimatorParameters("Open", "AlreadyReached", "AlreadyWentBack", "GoBack")]
+[Assets.Scripts.Content.AnimatorParameters("Open", "AlreadyReached", "AlreadyWentBack", "GoBack")]
 public sealed class PaintingCBehaviour : StoryScript
 {
     public const string OpenedValue = "Reached";
 
     public const string WentBackValue = "Back";
 
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.EnvironmentKey)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.EnvironmentKey)]
     public string environmentVariable = string.Empty;
 
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Checkpoint)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.Checkpoint)]
     public string pickupCheckpointName = string.Empty;
 
     public Assets.Scripts.GameController.Checkpoints.Checkpoint? pickupCheckpoint;

@@ -130,7 +130,7 @@ public sealed class ScrewRemoval : ItemAnimationScript
     public string screwDriverName = "Screwdriver";
 
     /// <summary>Where the number of removed screws is kept, as a decimal integer.</summary>
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.EnvironmentKey)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.EnvironmentKey)]
     public string key = "ScrewRemoval";
 
     public SoundManager? soundManager;
@@ -205,10 +205,10 @@ public abstract class ItemAnimationReach : ItemAnimationScript
 }
 
 /// <summary>The bicycle bell rung at the aquarium wakes the snoring goldfish.</summary>
-[Storyleaf.Tools.AnimatorParameters("WakeUp")]
+[Assets.Scripts.Content.AnimatorParameters("WakeUp")]
 public sealed class FishWakeUp : ItemAnimationReach
 {
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Item)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.Item)]
     public string bellName = "BicycleBell";
 
     public SoundManager? soundManager;
@@ -225,10 +225,10 @@ public sealed class FishWakeUp : ItemAnimationReach
 }
 
 /// <summary>The goldfish, awake and hungry, gulps the ham.</summary>
-[Storyleaf.Tools.AnimatorParameters("Feed")]
+[Assets.Scripts.Content.AnimatorParameters("Feed")]
 public sealed class FishFeed : ItemAnimationReach
 {
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Item)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.Item)]
     public string hamName = "Ham";
 
     /// <summary>The gulp; optional.</summary>
@@ -244,13 +244,13 @@ public sealed class FishFeed : ItemAnimationReach
 }
 
 /// <summary>The net fishes the cat's toy fish out of the aquarium; the net stays behind, the toy comes along.</summary>
-[Storyleaf.Tools.AnimatorParameters("PickUp")]
+[Assets.Scripts.Content.AnimatorParameters("PickUp")]
 public sealed class FishPickup : ItemAnimationReach
 {
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Item)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.Item)]
     public string paddleName = "Net";
 
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Item)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.Item)]
     public string fishName = "Fish";
 
     public SoundManager? soundManagerEat;
@@ -271,10 +271,10 @@ public sealed class FishPickup : ItemAnimationReach
 }
 
 /// <summary>The carnivorous plant chews the toy fish and falls asleep.</summary>
-[Storyleaf.Tools.AnimatorParameters("Eat")]
+[Assets.Scripts.Content.AnimatorParameters("Eat")]
 public sealed class CarnivorousEatFish : ItemAnimationReach
 {
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Item)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.Item)]
     public string fishName = "Fish";
 
     public SoundManager? soundManager;
@@ -291,10 +291,10 @@ public sealed class CarnivorousEatFish : ItemAnimationReach
 }
 
 /// <summary>The scissors cut the hanging plant's string and the pot falls.</summary>
-[Storyleaf.Tools.AnimatorParameters("FallTrigger")]
+[Assets.Scripts.Content.AnimatorParameters("FallTrigger")]
 public sealed class FallenPlant : ItemAnimationReach
 {
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Item)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.Item)]
     public string scissorsName = "Scissors";
 
     public SoundManager? soundManager;
@@ -309,7 +309,7 @@ public sealed class FallenPlant : ItemAnimationReach
 }
 
 /// <summary>Fertilizer sprinkled on the planted bed grows the flower; it acts on the release.</summary>
-[Storyleaf.Tools.AnimatorParameters("Fertilize")]
+[Assets.Scripts.Content.AnimatorParameters("Fertilize")]
 public sealed class FertilizerSolvableBehaviour : ItemAnimationReach
 {
     public string itemName = string.Empty;
@@ -330,7 +330,7 @@ public sealed class FertilizerSolvableBehaviour : ItemAnimationReach
 }
 
 /// <summary>The bird takes the offered thing and flies off with it.</summary>
-[Storyleaf.Tools.AnimatorParameters("TakeOff")]
+[Assets.Scripts.Content.AnimatorParameters("TakeOff")]
 public sealed class BirdSolvableBehaviour : ItemAnimationReach
 {
     public string itemName = string.Empty;
@@ -349,7 +349,7 @@ public sealed class BirdSolvableBehaviour : ItemAnimationReach
 }
 
 /// <summary>The grown flower is cut.</summary>
-[Storyleaf.Tools.AnimatorParameters("Cut")]
+[Assets.Scripts.Content.AnimatorParameters("Cut")]
 public sealed class FlowerSolvableBehaviour : ItemAnimationReach
 {
     public string itemName = string.Empty;

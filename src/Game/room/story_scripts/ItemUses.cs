@@ -279,7 +279,7 @@ public sealed class SeedSolvableBehaviour : ItemCheckpointUse
 /// <summary>A locker that its key opens, once the story has come that far.</summary>
 public sealed class SolvableLockerBehaviour : ItemCheckpointUse
 {
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Item)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.Item)]
     public string keyItemName = string.Empty;
 
     public string checkpointName = string.Empty;
@@ -314,13 +314,13 @@ public sealed class PaintingSolvableScript : ItemCheckpointUse
 /// </summary>
 public sealed class BicycleLightTurnOn : ItemUseScript
 {
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Item)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.Item)]
     public string bulbName = "Bulb";
 
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Checkpoint)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.Checkpoint)]
     public string checkpointNameLight = string.Empty;
 
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Checkpoint)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.Checkpoint)]
     public string checkpointNameBackground = string.Empty;
 
     public Checkpoint? checkpointLight;
@@ -353,7 +353,7 @@ public sealed class BicycleLightTurnOn : ItemUseScript
         // is the answer: the room must not cover it with its own line.
         if (Inventory.SelectedOwned() != null && (GetComponent<StoryTextBehaviour>() != null || GetComponent<StaticStoryText>() != null))
         {
-            ItemUseTally.Note();
+            ItemUseTally.NoteSpoken();
         }
 
         GetComponent<StaticStoryText>()?.DisplayText();

@@ -81,7 +81,7 @@ public sealed class SafeBoxOpener : StoryScript
     public Checkpoint? checkpoint;
 
     /// <summary>Where the open safe is remembered.</summary>
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.EnvironmentKey)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.EnvironmentKey)]
     public string key = string.Empty;
 
     /// <summary>The wrong-code sound.</summary>

@@ -45,7 +45,7 @@ public sealed class BlanketSolvableBehaviour : TapAnimationScript
 }
 
 /// <summary>The sink's plug, pulled by its chain with a tap: the water drains.</summary>
-[Storyleaf.Tools.AnimatorParameters("Unplug")]
+[Assets.Scripts.Content.AnimatorParameters("Unplug")]
 public sealed class SinkSolvableBehaviour : TapAnimationScript
 {
     protected override PlayerAction ActsOn => PlayerAction.Release;

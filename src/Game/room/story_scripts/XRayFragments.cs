@@ -64,7 +64,7 @@ public sealed class FragmentXRayDropBehaviour : TappableStoryScript, ITakesItems
 public sealed class FragmentXRayStorage : StoryScript
 {
     /// <summary>The environment key of this fragment's position; one per fragment.</summary>
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.EnvironmentKey)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.EnvironmentKey)]
     public string key = string.Empty;
 
     private IDraggableItem? dragger;
@@ -153,7 +153,7 @@ public sealed class FragmentXRayGap : StoryScript, ISolvablePuzzle
     public const string DraggedValue = "Dragged";
 
     /// <summary>Where it is remembered that the fragment was dragged, and that it lies in its gap.</summary>
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.EnvironmentKey)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.EnvironmentKey)]
     public string key = string.Empty;
 
     /// <summary>The hand that points to the gap until the first drag.</summary>

@@ -1,4 +1,4 @@
-using Storyleaf.Tools;
+using Assets.Scripts.Content;
 using Storyleaf.Engine.Animation;
 using Storyleaf.Engine.Input;
 using Storyleaf.Engine.Scenes;

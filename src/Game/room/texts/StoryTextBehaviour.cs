@@ -14,7 +14,7 @@ using Storyleaf.Engine.UI;
 /// long enough to be read, and meanwhile the object must still take an item used on it
 /// (and a press must not fall through to whatever lies behind it).
 /// </summary>
-public sealed class StoryTextBehaviour : Component, IMouseUpAsButtonHandler
+public sealed class StoryTextBehaviour : Component, IMouseDownHandler, IMouseUpAsButtonHandler
 {
     public string key = string.Empty;
 
@@ -40,6 +40,12 @@ public sealed class StoryTextBehaviour : Component, IMouseUpAsButtonHandler
     private StoryPanel? panel;
     private bool showing;
 
+    // An item the object took with this press is the answer; its description would only talk
+    // over the item's animation. Looked at once every handler of the release has run.
+    private int takenAtPress;
+    private int spokenAtPress;
+    private bool startedThisFrame;
+
     public bool IsShowing => showing;
 
     /// <summary>Seconds a text of that many characters stays once typed: the least, and 1 s more for every 15 characters.</summary>
@@ -47,6 +53,12 @@ public sealed class StoryTextBehaviour : Component, IMouseUpAsButtonHandler
 
     /// <summary>Puts this object's text away at once, when it is showing.</summary>
     public void PutAway() => Abandon();
+
+    public void OnMouseDown()
+    {
+        takenAtPress = ItemUseTally.AtFrameStart;
+        spokenAtPress = ItemUseTally.SpokenAtFrameStart;
+    }
 
     public void OnMouseUpAsButton()
     {
@@ -63,7 +75,24 @@ public sealed class StoryTextBehaviour : Component, IMouseUpAsButtonHandler
         }
 
         showing = true;
+        startedThisFrame = true;
         StartRoutine(ShowText());
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!startedThisFrame)
+        {
+            return;
+        }
+
+        startedThisFrame = false;
+        var taken = ItemUseTally.Taken - takenAtPress;
+        var spoken = ItemUseTally.Spoken - spokenAtPress;
+        if (taken > spoken)
+        {
+            Abandon();
+        }
     }
 
     public IEnumerator ShowText()

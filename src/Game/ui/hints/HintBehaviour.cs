@@ -1,4 +1,4 @@
-using Storyleaf.Tools;
+using Assets.Scripts.Content;
 using Assets.Scripts.GameController;
 using Microsoft.Xna.Framework.Input;
 using Storyleaf.Engine.Animation;

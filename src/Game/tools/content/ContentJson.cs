@@ -9,6 +9,10 @@ namespace Storyleaf.Tools;
 /// </summary>
 internal sealed class ContentJson
 {
+    private byte[] source = Array.Empty<byte>();
+    private int start;
+    private int end;
+
     private ContentJson(JsonValueKind kind, int line)
     {
         Kind = kind;
@@ -19,6 +23,12 @@ internal sealed class ContentJson
 
     /// <summary>1-based line where the value starts.</summary>
     public int Line { get; }
+
+    /// <summary>1-based line where the value ends.</summary>
+    public int EndLine { get; private set; }
+
+    /// <summary>The value's own text, as it stands in the file.</summary>
+    public string Raw => Encoding.UTF8.GetString(source, start, end - start);
 
     /// <summary>An object's members in file order, with the line of each key.</summary>
     public List<(string Key, int Line, ContentJson Value)> Members { get; } = new();
@@ -56,7 +66,7 @@ internal sealed class ContentJson
             throw new JsonException("the file is empty", null, 0, 0);
         }
 
-        var root = ReadValue(ref reader, lineStarts);
+        var root = ReadValue(ref reader, lineStarts, bytes);
         if (reader.Read())
         {
             throw new JsonException("more than one value in the file", null, LineOf(reader.TokenStartIndex, lineStarts) - 1, 0);
@@ -65,7 +75,18 @@ internal sealed class ContentJson
         return root;
     }
 
-    private static ContentJson ReadValue(ref Utf8JsonReader reader, List<long> lineStarts)
+    private static ContentJson ReadValue(ref Utf8JsonReader reader, List<long> lineStarts, byte[] source)
+    {
+        var start = (int)reader.TokenStartIndex;
+        var value = ReadNode(ref reader, lineStarts, source);
+        value.source = source;
+        value.start = start;
+        value.end = (int)reader.BytesConsumed;
+        value.EndLine = LineOf(reader.TokenStartIndex, lineStarts);
+        return value;
+    }
+
+    private static ContentJson ReadNode(ref Utf8JsonReader reader, List<long> lineStarts, byte[] source)
     {
         var line = LineOf(reader.TokenStartIndex, lineStarts);
         switch (reader.TokenType)
@@ -78,7 +99,7 @@ internal sealed class ContentJson
                     var key = reader.GetString() ?? string.Empty;
                     var keyLine = LineOf(reader.TokenStartIndex, lineStarts);
                     reader.Read();
-                    node.Members.Add((key, keyLine, ReadValue(ref reader, lineStarts)));
+                    node.Members.Add((key, keyLine, ReadValue(ref reader, lineStarts, source)));
                 }
 
                 return node;
@@ -89,7 +110,7 @@ internal sealed class ContentJson
                 var node = new ContentJson(JsonValueKind.Array, line);
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                 {
-                    node.Items.Add(ReadValue(ref reader, lineStarts));
+                    node.Items.Add(ReadValue(ref reader, lineStarts, source));
                 }
 
                 return node;

@@ -1,4 +1,4 @@
-namespace Storyleaf.Tools;
+namespace Assets.Scripts.Content;
 
 /// <summary>What a name in a component field or in story data stands for.</summary>
 public enum ContentKind

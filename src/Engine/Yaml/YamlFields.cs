@@ -4,7 +4,7 @@ using YamlDotNet.Core;
 using YamlDotNet.Core.Events;
 using YamlDotNet.RepresentationModel;
 
-namespace Storyleaf.Engine.Audio.Synthesis;
+namespace Storyleaf.Engine.Yaml;
 
 /// <summary>What kind of quantity a number is, which decides the units it may carry.</summary>
 internal enum Unit
@@ -37,7 +37,7 @@ internal sealed class YamlSource
 
     public YamlNode ParseRoot(string text)
     {
-        var parser = new TrackingParser(new Parser(new StringReader(text)));
+        var parser = new TrackingParser(text);
         var stream = new YamlStream();
         try
         {
@@ -50,12 +50,12 @@ internal sealed class YamlSource
         catch (YamlException e)
         {
             var line = (int)e.Start.Line;
-            throw new ContentLoadException(File, line > 0 ? line : parser.LastLine, "YAML: " + FirstLine(e.Message));
+            throw new ContentLoadException(File, line > 0 ? line : parser.StartLine, "YAML: " + FirstLine(e.Message));
         }
         catch (InvalidOperationException)
         {
             // The parser gives up this way on an unclosed bracket or brace.
-            throw new ContentLoadException(File, Math.Max(1, parser.OpenFlowLine ?? parser.LastLine), "YAML: a '[' or '{' is not closed");
+            throw new ContentLoadException(File, Math.Max(1, parser.OpenFlowLine ?? parser.StartLine), "YAML: a '[' or '{' is not closed");
         }
 
         if (stream.Documents.Count == 0)
@@ -144,53 +144,14 @@ internal sealed class YamlSource
 
         return previous[b.Length];
     }
-
-    /// <summary>Remembers where the parser was, for errors that come without a position.</summary>
-    private sealed class TrackingParser : IParser
-    {
-        private readonly IParser inner;
-
-        public TrackingParser(IParser inner) => this.inner = inner;
-
-        private readonly Stack<(bool Flow, int Line)> open = new();
-
-        public int LastLine { get; private set; }
-
-        /// <summary>The line of the innermost '[' or '{' that is still open.</summary>
-        public int? OpenFlowLine => open.Where(o => o.Flow).Select(o => (int?)o.Line).FirstOrDefault();
-
-        public ParsingEvent? Current => inner.Current;
-
-        public bool MoveNext()
-        {
-            var moved = inner.MoveNext();
-            var current = inner.Current;
-            if (current != null)
-            {
-                LastLine = (int)current.Start.Line;
-                switch (current)
-                {
-                    case SequenceStart sequence:
-                        open.Push((sequence.Style == YamlDotNet.Core.Events.SequenceStyle.Flow, LastLine));
-                        break;
-                    case MappingStart mapping:
-                        open.Push((mapping.Style == YamlDotNet.Core.Events.MappingStyle.Flow, LastLine));
-                        break;
-                    case SequenceEnd or MappingEnd when open.Count > 0:
-                        open.Pop();
-                        break;
-                }
-            }
-
-            return moved;
-        }
-    }
 }
 
 /// <summary>The keys of one YAML mapping, with typed and range-checked reads.</summary>
 internal sealed class YamlFields
 {
     private readonly YamlSource source;
+
+    internal YamlSource Source => source;
     private readonly Dictionary<string, (YamlScalarNode Key, YamlNode Value)> entries = new(StringComparer.Ordinal);
 
     public YamlFields(YamlSource source, YamlMappingNode node, string what)
@@ -274,29 +235,6 @@ internal sealed class YamlFields
         return value;
     }
 
-    /// <summary>A frequency in Hz or a note name such as A4.</summary>
-    public double? Frequency(string key)
-    {
-        if (Get(key) is not { } node)
-        {
-            return null;
-        }
-
-        var text = source.Scalar(node, $"'{key}'");
-        if (NoteNames.TryParse(text, out var midi))
-        {
-            return NoteNames.Frequency(midi);
-        }
-
-        if (!TryNumber(text, Unit.Hertz, out var value))
-        {
-            throw source.Error(node, $"'{key}' must be a frequency in Hz or a note name like C4 or F#3, not '{text}'");
-        }
-
-        CheckRange(node, key, value, 1, 20000, Unit.Hertz, text);
-        return value;
-    }
-
     public int Integer(string key, int fallback, int min, int max)
     {
         if (Get(key) is not { } node)
@@ -349,7 +287,7 @@ internal sealed class YamlFields
         throw source.Error(node, $"unknown {what} '{text}'; known: {string.Join(", ", choices.Keys)}");
     }
 
-    private void CheckRange(YamlNode node, string key, double value, double min, double max, Unit unit, string text)
+    internal void CheckRange(YamlNode node, string key, double value, double min, double max, Unit unit, string text)
     {
         if (value >= min && value <= max)
         {
@@ -362,13 +300,15 @@ internal sealed class YamlFields
         }
 
         var (low, high) = unit == Unit.Gain
-            ? ($"{Notation.Format(min)} ({Decibels(min)})", $"{Notation.Format(max)} ({Decibels(max)})")
-            : (Notation.Format(min), Notation.Format(max));
+            ? ($"{FormatNumber(min)} ({Decibels(min)})", $"{FormatNumber(max)} ({Decibels(max)})")
+            : (FormatNumber(min), FormatNumber(max));
         throw source.Error(node, $"'{key}' must be from {low} to {high}, not {text}");
     }
 
+    private static string FormatNumber(double value) => value.ToString("0.###", CultureInfo.InvariantCulture);
+
     private static string Decibels(double linear) =>
-        linear <= 0 ? "silence" : Notation.Format(20 * Math.Log10(linear)) + " dB";
+        linear <= 0 ? "silence" : FormatNumber(20 * Math.Log10(linear)) + " dB";
 
     private static string UnitText(Unit unit) => unit switch
     {
