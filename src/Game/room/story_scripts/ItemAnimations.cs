@@ -364,10 +364,10 @@ public sealed class FlowerSolvableBehaviour : ItemAnimationReach
 }
 
 /// <summary>The hungry teacher bites into the apple (and squeals with delight).</summary>
-[Storyleaf.Tools.AnimatorParameters("Eat")]
+[Assets.Scripts.Content.AnimatorParameters("Eat")]
 public sealed class TeacherEats : ItemAnimationReach
 {
-    [Storyleaf.Tools.ContentReference(Storyleaf.Tools.ContentKind.Item)]
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.Item)]
     public string appleName = "Apple";
 
     public SoundManager? bittenAppleSound;
