@@ -66,6 +66,7 @@ public sealed class AnimationTests : IDisposable
         nameof(KeyJumpSolvable) => room.Place(new KeyJumpSolvable { checkpointName = "LockerKeyJumped", soundManager = sound }, new[] { "Jump" }, finish, "PlaySound"),
         nameof(ToyBoxClosed) => room.Place(new ToyBoxClosed { checkpointName = "ToyBoxOpen", soundManager = sound }, new[] { "OpenLid" }, finish, "PlaySound"),
         nameof(ToyBoxWithToys) => room.Place(new ToyBoxWithToys { checkpointName = "ToysOut" }, new[] { "Tumble" }, finish),
+        nameof(ChalkFallDown) => room.Place(new ChalkFallDown { checkpointName = "ChalkFell", soundManager = sound }, new[] { "Fall" }, finish, "PlaySound"),
         _ => throw new ArgumentException(member),
     };
 
@@ -76,6 +77,7 @@ public sealed class AnimationTests : IDisposable
     [InlineData(nameof(KeyJumpSolvable), "Jump", "LockerKeyJumped", "FinishAnimation", 1)]
     [InlineData(nameof(ToyBoxClosed), "OpenLid", "ToyBoxOpen", "FinishAnimation", 1)]
     [InlineData(nameof(ToyBoxWithToys), "Tumble", "ToysOut", "ReachCheckpointToyBoxWithToys", 0)]
+    [InlineData(nameof(ChalkFallDown), "Fall", "ChalkFell", "FinishAnimation", 1)]
     public void AnAnimationTheSceneStarts_ShouldReachTheCheckpointWhenItEnds(string member, string trigger, string checkpoint, string finish, int sounds)
     {
         var (sound, source) = room.Sound();
@@ -145,5 +147,21 @@ public sealed class AnimationTests : IDisposable
         blanket.OnMouseUpAsButton();
 
         Assert.Contains("BlanketSolvableBehaviour on '/Bare' has no animator to fire 'Pull' on.", room.Warnings);
+    }
+
+    [Fact]
+    public void AClosedDoor_ShouldRattleOnTheReleaseOnlyAndChangeNothing()
+    {
+        var (sound, source) = room.Sound();
+        var door = room.Place(new DeskSceneClosedDoor { soundManager = sound });
+
+        ScriptRoom.Act(door, PlayerAction.Press);
+        Assert.Equal(0, source.PlayCount);
+        ScriptRoom.Act(door, PlayerAction.Release);
+        ScriptRoom.Act(door, PlayerAction.Release);
+
+        Assert.Equal(2, source.PlayCount);
+        Assert.Empty(room.Journal);
+        Assert.Empty(room.Errors);
     }
 }

@@ -42,6 +42,8 @@ public sealed class ItemAnimationTests : IDisposable
             PlayerAction.Press, "Sunflower", "TakeOff", "FinishAnimation", new[] { "*BirdFlewAway", "-Sunflower" }, "PlayTakeoffSound"),
         nameof(FlowerSolvableBehaviour) => new(s => new FlowerSolvableBehaviour { itemName = "Shears", checkpointName = "SunflowerCut", soundManager = s },
             PlayerAction.Press, "Shears", "Cut", "FinishAnimation", new[] { "*SunflowerCut", "-Shears" }),
+        nameof(TeacherEats) => new(s => new TeacherEats { checkpointName = "TeacherAteApple", bittenAppleSound = s },
+            PlayerAction.Release, "Apple", "Eat", "FinishAnimation", new[] { "-Apple", "*TeacherAteApple" }, "PlaySoundBittenApple"),
         _ => throw new ArgumentException(member),
     };
 
@@ -50,6 +52,7 @@ public sealed class ItemAnimationTests : IDisposable
         nameof(BloodFallBehaviour), nameof(LegVaccine), nameof(VaccineContainerUsability), nameof(ScrewRemoval),
         nameof(FishWakeUp), nameof(FishFeed), nameof(FishPickup), nameof(CarnivorousEatFish), nameof(FallenPlant),
         nameof(FertilizerSolvableBehaviour), nameof(BirdSolvableBehaviour), nameof(FlowerSolvableBehaviour),
+        nameof(TeacherEats),
     };
 
     private ItemAnimationScript Place(Row row, SoundManager? sound = null, string? soundCall = null) =>
@@ -63,7 +66,7 @@ public sealed class ItemAnimationTests : IDisposable
         var row = For(member);
         var (sound, source) = room.Sound();
         var script = Place(row, sound);
-        room.Own(row.Item, "Apple");
+        room.Own(row.Item, "Glasses");
         room.Select(row.Item);
 
         ScriptRoom.Act(script, row.Action);
@@ -72,12 +75,12 @@ public sealed class ItemAnimationTests : IDisposable
         Assert.Empty(room.Journal);
 
         // What was selected when the animation started is what its end consumes.
-        room.Select("Apple");
+        room.Select("Glasses");
         room.PlayOut();
 
         Assert.Equal(row.Effects, room.Journal);
         Assert.Equal(1, source.PlayCount);
-        Assert.True(room.Owns("Apple"));
+        Assert.True(room.Owns("Glasses"));
         Assert.Empty(room.Errors);
     }
 
@@ -87,11 +90,11 @@ public sealed class ItemAnimationTests : IDisposable
     {
         var row = For(member);
         var script = Place(row);
-        room.Own(row.Item, "Apple");
+        room.Own(row.Item, "Glasses");
 
         room.Select(row.Item);
         ScriptRoom.Act(script, ScriptRoom.Other(row.Action));
-        room.Select("Apple");
+        room.Select("Glasses");
         ScriptRoom.Act(script, row.Action);
         room.Select(null);
         ScriptRoom.Act(script, row.Action);

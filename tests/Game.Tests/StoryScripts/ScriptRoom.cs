@@ -26,7 +26,7 @@ public sealed class ScriptRoom : IDisposable
         "TopRightPlaced", "BottomLeftPlaced", "BottomRightPlaced", "KnifeTaken", "CutLater", "Final",
         "FishAwake", "FishFed", "ToyFishNetted", "PlantFed", "PlantFell", "FlowerGrown", "BirdFlewAway", "SunflowerCut",
         "GreyKeyInserted", "BookPlaced", "SeedsPlanted", "LockerKeyPickUp", "LockerOpened", "GlassesPickUp", "GlassesGiven",
-        "BicycleLightOn", "HallLit", "SinkUnplugged", "LockerKeyJumped", "ToyBoxOpen", "ToysOut",
+        "BicycleLightOn", "HallLit", "SinkUnplugged", "LockerKeyJumped", "ToyBoxOpen", "ToysOut", "TeacherAteApple", "ChalkFell",
     };
 
     public static readonly Dictionary<string, string[]> Requirements = new()

@@ -9,6 +9,7 @@ using Storyleaf.Engine.Scenes;
 /// one after the other, with no wrong release between, make it ring for break time: its
 /// "BreakTime" animation plays and, at its end, the clock's two checkpoints are reached.
 /// </summary>
+[Assets.Scripts.Content.AnimatorParameters("BreakTime")]
 public sealed class FunctionalClock : Component, ISolvablePuzzle
 {
     public const string BreakTimeTrigger = "BreakTime";

@@ -9,6 +9,7 @@ using Storyleaf.Engine.Scenes;
 /// What the finished sequence reveals: after the puzzle's success cue its "ShowUp" animation
 /// plays, which calls <see cref="PlaySound"/> and, at its end, <see cref="FinishAnimation"/>.
 /// </summary>
+[Assets.Scripts.Content.AnimatorParameters("ShowUp")]
 public sealed class PenSequence : Component
 {
     public const string ShowUpTrigger = "ShowUp";

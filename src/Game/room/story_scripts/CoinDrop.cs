@@ -100,6 +100,7 @@ public sealed class CoinFallTrigger : Component, ICollisionEnter2D
 }
 
 /// <summary>A book the falling coin knocks straight; its animation's end moves the story on.</summary>
+[Assets.Scripts.Content.AnimatorParameters("CoinTrigger")]
 public sealed class AfterBookTrigger : StoryScript, ITriggerEnter2D
 {
     public const string CoinTrigger = "CoinTrigger";
@@ -133,6 +134,7 @@ public sealed class AfterBookTrigger : StoryScript, ITriggerEnter2D
 /// The top of the book tower: once all three books are straight, a coin that comes to rest on it
 /// stays, and its animation's end takes the coin and moves the story on twice.
 /// </summary>
+[Assets.Scripts.Content.AnimatorParameters("CoinTrigger")]
 public sealed class AfterAllBooksTrigger : StoryScript, ITriggerStay2D
 {
     public static readonly string[] BookCheckpoints = { "AfterTopBookPlace", "AfterMiddleBookPlace", "AfterBottomBookPlace" };

@@ -362,3 +362,27 @@ public sealed class FlowerSolvableBehaviour : ItemAnimationReach
 
     public void PlaySound() => Play(soundManager);
 }
+
+/// <summary>The hungry teacher bites into the apple (and squeals with delight).</summary>
+[Assets.Scripts.Content.AnimatorParameters("Eat")]
+public sealed class TeacherEats : ItemAnimationReach
+{
+    [Assets.Scripts.Content.ContentReference(Assets.Scripts.Content.ContentKind.Item)]
+    public string appleName = "Apple";
+
+    public SoundManager? bittenAppleSound;
+
+    public SoundManager? femaleScreamSound;
+
+    protected override PlayerAction ActsOn => PlayerAction.Release;
+
+    protected override bool RemovesFirst => true;
+
+    protected override string ItemName => appleName;
+
+    protected override string Trigger => "Eat";
+
+    public void PlaySoundBittenApple() => Play(bittenAppleSound);
+
+    public void PlaySoundFemaleScream() => Play(femaleScreamSound);
+}

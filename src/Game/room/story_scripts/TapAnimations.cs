@@ -74,6 +74,16 @@ public sealed class ToyMoveAway : TappableStoryScript
     protected override void Act() => Fire(moveToRight ? moveRight : moveLeft);
 }
 
+/// <summary>A door that stays shut: a tap only rattles it.</summary>
+public sealed class DeskSceneClosedDoor : TappableStoryScript
+{
+    public SoundManager? soundManager;
+
+    protected override PlayerAction ActsOn => PlayerAction.Release;
+
+    protected override void Act() => Play(soundManager);
+}
+
 /// <summary>The ventilation grill; it moves aside only once all its screws are out.</summary>
 public sealed class VentilationGrill : TapAnimationScript
 {
@@ -127,6 +137,11 @@ public sealed class AllObjectsSetDownOnTable : AnimationEndScript
 
 /// <summary>The small key that jumps out of the full shelf and lands on the rug.</summary>
 public sealed class KeyJumpSolvable : AnimationEndScript
+{
+}
+
+/// <summary>The chalk that falls off the blackboard's ledge when the teacher jumps for joy.</summary>
+public sealed class ChalkFallDown : AnimationEndScript
 {
 }
 
