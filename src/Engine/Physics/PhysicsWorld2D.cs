@@ -320,7 +320,8 @@ public sealed class PhysicsWorld2D
         if (fixture?.Body is { } body && body.World == world)
         {
             body.Remove(fixture);
-            if (body.Tag is Rigidbody2D rigidbody)
+            // A body on its way out has let go of its rigidbody already: nothing left to weigh.
+            if (body.Tag is Rigidbody2D rigidbody && rigidbody.Body == body)
             {
                 SetMass(rigidbody);
             }

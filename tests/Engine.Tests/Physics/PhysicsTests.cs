@@ -371,6 +371,33 @@ public sealed class PhysicsTests
         Assert.Equal(topmost, Physics2D.TopmostAt(loop, point)?.Name);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TurningABodyOff_ShouldLeaveItsColliderAsStaticSceneryWhereItStandsAtOnce(bool destroy)
+    {
+        loop.MakeCurrent();
+        Floor(0f);
+        var box = Body("Box", new Vector2(0f, 0.5f));
+        var ball = Body("Ball", new Vector2(0f, 3f), circle: true);
+        Steps(30);
+        using var logs = Storyleaf.Engine.Logging.Log.Capture();
+
+        if (destroy)
+        {
+            Objects.Destroy(ball.Object);
+        }
+        else
+        {
+            box.Body.Enabled = false;
+        }
+
+        Assert.Empty(logs.Errors);
+        Assert.NotNull(box.Object.GetComponent<BoxCollider2D>()!.Fixture);
+        Steps(60);
+        Assert.Equal(0.5f, box.Object.Transform.Position.Y, 1);
+    }
+
     [Fact]
     public void DestroyingAnObject_ShouldEndItsContactsForTheOtherSide()
     {
