@@ -320,7 +320,8 @@ public sealed class PhysicsWorld2D
         if (fixture?.Body is { } body && body.World == world)
         {
             body.Remove(fixture);
-            if (body.Tag is Rigidbody2D rigidbody)
+            // A body whose rigidbody is being taken out keeps no mass to spread.
+            if (body.Tag is Rigidbody2D rigidbody && rigidbody.Body == body)
             {
                 SetMass(rigidbody);
             }

@@ -53,6 +53,7 @@ public sealed class SchoolMathsCornerAndCorridorTests : IDisposable
     [InlineData("1 3 4", false)]
     public void TheAbacus_ShouldOpenTheWayToTheJarOnlyWithTheNumberOfTheDay(string pushed, bool solved)
     {
+        using var logs = Log.Capture();
         Start("SchoolMathsCorner", Array.Empty<string>());
         var rows = pushed.Split(' ').Select(int.Parse).ToArray();
         for (var r = 0; r < 3; r++)
@@ -69,6 +70,7 @@ public sealed class SchoolMathsCornerAndCorridorTests : IDisposable
         Seconds(1.5f);
 
         Assert.Equal(solved, Reached.Contains("AbacusSolved"));
+        Assert.Empty(logs.Errors);
         if (!solved)
         {
             return;
