@@ -245,6 +245,7 @@ public sealed class AutoFlipTests : IDisposable
     {
         ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
         ChapterProgressService.Instance.SolveStory("Chapter2", "HomeStory");
+        world.WithoutScene("SchoolClassroom");
         world.Start();
         world.Rest();
         world.Frames(1);

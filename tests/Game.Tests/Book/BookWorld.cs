@@ -47,11 +47,48 @@ public sealed class BookWorld : IDisposable
         }
     }
 
+    private string? partialContent;
+
+    /// <summary>
+    /// The shipped content as it would be with one scene not written yet: every story is built
+    /// today, so a story still being written is made by leaving its first room out.
+    /// </summary>
+    public void WithoutScene(string sceneName)
+    {
+        var shipped = Resources.DefaultRoot;
+        partialContent = Path.Combine(Path.GetTempPath(), "storyleaf-partial-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(partialContent);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(shipped))
+        {
+            var name = Path.GetFileName(entry);
+            if (name != "Scenes")
+            {
+                File.CreateSymbolicLink(Path.Combine(partialContent, name), entry);
+            }
+        }
+
+        var scenes = Directory.CreateDirectory(Path.Combine(partialContent, "Scenes")).FullName;
+        foreach (var scene in Directory.EnumerateFiles(Path.Combine(shipped, "Scenes")))
+        {
+            if (Path.GetFileNameWithoutExtension(scene) != sceneName)
+            {
+                File.CreateSymbolicLink(Path.Combine(scenes, Path.GetFileName(scene)), scene);
+            }
+        }
+
+        Resources.Root = partialContent;
+    }
+
     public void Dispose()
     {
         AudioDevice.Silent = false;
         InputQueue.Clear();
         World.Dispose();
+        Resources.Root = Resources.DefaultRoot;
+        if (partialContent != null)
+        {
+            Directory.Delete(partialContent, recursive: true);
+        }
     }
 
     private bool AtRest => Book.interactable && !Book.IsTurning && !Flip.isFlipping;

@@ -153,6 +153,7 @@ public sealed class StoryWidgetTests : IDisposable
     {
         ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
         ChapterProgressService.Instance.SolveStory("Chapter2", "HomeStory");
+        world.WithoutScene("SchoolClassroom");
         world.Start("Chapter3");
         world.Frames(3);
 

@@ -58,4 +58,24 @@ public sealed class ShippedWalkthroughTests : IDisposable
         Assert.Empty(world.Logs.Warnings);
         Assert.Empty(world.Logs.Errors);
     }
+
+    [Theory]
+    [InlineData(WalkthroughInput.Pointer)]
+    [InlineData(WalkthroughInput.Keyboard)]
+    public void TheSchoolStory_ShouldPlayFromTheClassroomToTheChapterPageSolved(WalkthroughInput input)
+    {
+        ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
+        ChapterProgressService.Instance.SolveStory("Chapter2", "HomeStory");
+        var script = WalkthroughScript.Load(new StoryPath("Chapter3", "SchoolStory"))!;
+
+        var result = WalkthroughRunner.Run(script, input);
+
+        Assert.True(result.Passed, result.ToString());
+        Assert.True(ChapterProgressService.Instance.IsSolved("Chapter3", "SchoolStory"));
+        Assert.Equal(1f, ChapterProgressService.Instance.StoryCompletionProgress("Chapter3", "SchoolStory"));
+        Assert.Equal("Chapter3", GameController.Instance.CurrentScene?.SceneName);
+        Assert.Empty(InventoryServiceProvider.Instance.GetService("Chapter3", "SchoolStory").Owned);
+        Assert.Empty(world.Logs.Warnings);
+        Assert.Empty(world.Logs.Errors);
+    }
 }
