@@ -46,8 +46,19 @@ public sealed class InputSystem
     private InputSystem(GameLoop loop)
     {
         Loop = loop;
+        Focus = new FocusNavigator(this);
         loop.FrameStarted += OnFrameStarted;
+        loop.FrameEnded += OnFrameEnded;
     }
+
+    /// <summary>The keyboard's focus over the tappable things of the screen.</summary>
+    public FocusNavigator Focus { get; }
+
+    /// <summary>What the player used last for a press, a move or a key (the mouse until something else is used).</summary>
+    public InputDevice LastDevice { get; private set; }
+
+    /// <summary>What sent the latest key: the keyboard, or a gamepad's buttons turned into keys.</summary>
+    public InputDevice LastKeyDevice { get; private set; } = InputDevice.Keyboard;
 
     /// <summary>How far, in pixels, a press must move before it becomes a drag on the user interface.</summary>
     public static float DragThreshold { get; set; } = 10f;
@@ -92,6 +103,7 @@ public sealed class InputSystem
     public void Detach()
     {
         Loop.FrameStarted -= OnFrameStarted;
+        Loop.FrameEnded -= OnFrameEnded;
         Systems.Remove(Loop);
     }
 
@@ -108,6 +120,15 @@ public sealed class InputSystem
             RectTransform.SyncTree(canvas.SceneObject);
         }
 
+        var mouseUsed = false;
+        foreach (var inputEvent in InputQueue.TakeAll())
+        {
+            mouseUsed |= inputEvent.Device == InputDevice.Mouse && inputEvent.Kind is InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.Wheel or InputEventKind.SecondaryPress;
+            Handle(inputEvent);
+        }
+
+        // The focus turns this frame's navigation keys into pointer events, taken at once.
+        Focus.AfterEvents(deltaSeconds, mouseUsed);
         foreach (var inputEvent in InputQueue.TakeAll())
         {
             Handle(inputEvent);
@@ -123,8 +144,20 @@ public sealed class InputSystem
         }
     }
 
+    private void OnFrameEnded() => Focus.AfterFrame();
+
     private void Handle(InputEvent inputEvent)
     {
+        if (inputEvent.Kind != InputEventKind.KeyUp && inputEvent.Kind != InputEventKind.TextInput)
+        {
+            LastDevice = inputEvent.Device;
+        }
+
+        if (inputEvent.Kind == InputEventKind.KeyDown)
+        {
+            LastKeyDevice = inputEvent.Device;
+        }
+
         switch (inputEvent.Kind)
         {
             case InputEventKind.PointerDown:
@@ -376,11 +409,11 @@ public sealed class InputSystem
         PressedObject = Pointer.PressedObject,
     };
 
-    private static bool IsPressHandler(Component c) => c is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler;
+    internal static bool IsPressHandler(Component c) => c is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler;
 
-    private static bool IsDragHandler(Component c) => c is IBeginDragHandler or IDragHandler or IEndDragHandler;
+    internal static bool IsDragHandler(Component c) => c is IBeginDragHandler or IDragHandler or IEndDragHandler;
 
-    private static SceneObject? FindUp(SceneObject start, Func<Component, bool> handles)
+    internal static SceneObject? FindUp(SceneObject start, Func<Component, bool> handles)
     {
         for (var node = start; node != null; node = node.Parent)
         {
@@ -396,7 +429,7 @@ public sealed class InputSystem
         return null;
     }
 
-    private static bool TakesPresses(SceneObject node, bool ui) =>
+    internal static bool TakesPresses(SceneObject node, bool ui) =>
         !node.IsDestroyed && node.Components.Any(c => c.IsActiveAndEnabled && !c.IsDestroyed && (ui
             ? c is IPointerDownHandler or IPointerClickHandler or IPointerUpHandler && c is not Button { interactable: false }
             : c is IMouseDownHandler or IMouseUpAsButtonHandler or IMouseUpHandler or IMouseDragHandler));
@@ -443,6 +476,26 @@ public sealed class InputSystem
             ? b.Canvas.sortingOrder.CompareTo(a.Canvas.sortingOrder)
             : b.Index.CompareTo(a.Index));
         return roots.Select(r => r.Canvas).ToList();
+    }
+
+    /// <summary>Every active object on the canvases, topmost canvas first.</summary>
+    internal IEnumerable<SceneObject> ActiveInterfaceObjects()
+    {
+        foreach (var canvas in RootCanvases())
+        {
+            var drawn = new List<SceneObject>();
+            var lifted = new List<SceneObject>();
+            CollectActive(canvas.SceneObject, drawn, lifted);
+            foreach (var node in lifted)
+            {
+                CollectActive(node, drawn, lifted: null);
+            }
+
+            foreach (var node in drawn)
+            {
+                yield return node;
+            }
+        }
     }
 
     private PointerHit? HitTestUI(Vector2 screenPoint)

@@ -11,7 +11,8 @@ namespace Storyleaf.Engine.Rendering;
 /// order). Then the canvases, by their sorting order, each drawn depth first in sibling order
 /// so later children lie on top; a <see cref="Mask"/> clips all its descendants, and nested
 /// masks clip to their intersection. Objects under a canvas never draw with the camera. The
-/// hovered tappable world object's pictures get their <see cref="HoverGlow"/> halo behind them.
+/// hovered tappable world object's pictures get their <see cref="HoverGlow"/> halo behind them,
+/// and the keyboard's focus ring, when it shows, lies over everything.
 /// </summary>
 public static class DrawListBuilder
 {
@@ -71,6 +72,16 @@ public static class DrawListBuilder
         }
 
         context.Canvas = null;
+        if (!includeInactive && Input.InputSystem.For(loop)?.Focus is { Focused: { } focused } focus)
+        {
+            // The keyboard's focus ring lies over everything.
+            var ring = focus.RingPolygons(Screen.Width, Screen.Height);
+            if (ring.Count > 0)
+            {
+                context.AddPolygons(focused.Source, int.MaxValue, ring, Color.White);
+            }
+        }
+
         return new DrawList(Screen.Width, Screen.Height, camera?.backgroundColor ?? Color.Black, items);
     }
 

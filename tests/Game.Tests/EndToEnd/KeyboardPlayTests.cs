@@ -1,0 +1,194 @@
+using Assets.Scripts.GameController.PlayerProgress;
+using Microsoft.Xna.Framework.Input;
+using Storyleaf.Engine.Audio;
+using Storyleaf.Engine.Content;
+using Storyleaf.Engine.Hosting;
+using Storyleaf.Engine.Input;
+using Storyleaf.Engine.Scenes;
+using Storyleaf.Game.Tests.Support;
+using Xunit;
+
+namespace Storyleaf.Game.Tests.EndToEnd;
+
+/// <summary>The shipped book and rooms played with the keyboard alone, through the real input path.</summary>
+public sealed class KeyboardPlayTests : IDisposable
+{
+    private readonly TestWorld world = new();
+    private readonly GameLoop loop = new();
+    private HeadlessHost? host;
+
+    public KeyboardPlayTests()
+    {
+        Resources.Root = Resources.DefaultRoot;
+        AudioDevice.Silent = true;
+        InputQueue.Clear();
+        InputSystem.Attach(loop);
+    }
+
+    public void Dispose()
+    {
+        AudioDevice.Silent = false;
+        InputQueue.Clear();
+        world.Dispose();
+    }
+
+    private FocusNavigator Focus => InputSystem.For(loop)!.Focus;
+
+    private BookBehaviour Book => loop.ActiveScene.Find("/Canvas/BookRoot/Book")!.GetComponent<BookBehaviour>()!;
+
+    private void Start(string scene) => host = new HeadlessHost(loop, new HostSettings { Scene = scene });
+
+    private void Seconds(float seconds) => host!.Run((int)Math.Ceiling(seconds * 60));
+
+    private void Key(Keys key, Keys modifier = Keys.None)
+    {
+        if (modifier != Keys.None)
+        {
+            InputQueue.KeyDown(modifier);
+        }
+
+        InputQueue.KeyDown(key);
+        host!.Run(1);
+        InputQueue.KeyUp(key);
+        if (modifier != Keys.None)
+        {
+            InputQueue.KeyUp(modifier);
+        }
+
+        host.Run(1);
+    }
+
+    /// <summary>Tabs until the focus is on the object (it must be reached within one round).</summary>
+    private void TabTo(string path)
+    {
+        var target = loop.ActiveScene.Find(path) ?? loop.Persistent.Find(path) ?? throw new InvalidOperationException($"no {path}");
+        for (var i = 0; i < 40 && Focus.Focused?.Object != target; i++)
+        {
+            Key(Keys.Tab);
+        }
+
+        Assert.Same(target, Focus.Focused?.Object);
+    }
+
+    private void WaitForTheBook()
+    {
+        host!.Run(2);
+        for (var frame = 0; frame < 600 && !(Book.interactable && !Book.IsTurning); frame++)
+        {
+            host!.Run(1);
+        }
+
+        Assert.True(Book.interactable && !Book.IsTurning, "the book never came to rest");
+    }
+
+    [Fact]
+    public void TheBook_ShouldTurnByItsButtonsAndOpenTheChapterByTheKeyboard()
+    {
+        Start("BookNavigatorScene");
+        WaitForTheBook();
+        Assert.Equal(2, Book.currentPage);
+
+        TabTo("/Canvas/NextPage");
+        Key(Keys.Enter);
+        WaitForTheBook();
+        Assert.Equal(4, Book.currentPage);
+
+        // The arrows now move the focus; they no longer turn the page.
+        Key(Keys.Left);
+        Key(Keys.Left);
+        Assert.Equal("/Canvas/BookRoot/LeftPageArea", Focus.Focused?.Object.Path);
+        Assert.Equal(4, Book.currentPage);
+
+        TabTo("/Canvas/PreviousPage");
+        Key(Keys.Space);
+        WaitForTheBook();
+        Assert.Equal(2, Book.currentPage);
+
+        TabTo("/Canvas/BookRoot/RightPageArea");
+        Key(Keys.Space);
+        Seconds(1f);
+        Assert.Equal("Chapter1", loop.ActiveScene.Name);
+        Assert.Empty(world.Logs.Errors);
+    }
+
+    [Fact]
+    public void ThePagesCorner_ShouldBeCarriedOverByTheArrowKeys()
+    {
+        Start("BookNavigatorScene");
+        WaitForTheBook();
+        // Before Tab, the arrows keep turning the pages.
+        Key(Keys.Right);
+        WaitForTheBook();
+        Assert.Equal(4, Book.currentPage);
+        Assert.False(Focus.Shown);
+
+        TabTo("/Canvas/BookRoot/LeftPageArea");
+        Key(Keys.Enter);
+        Assert.True(Focus.Holding);
+        for (var i = 0; i < 25; i++)
+        {
+            Key(Keys.Right, Keys.LeftShift);
+        }
+
+        Assert.True(Book.IsTurning || !Book.interactable || Pointer.IsHeld);
+        Key(Keys.Enter);
+        WaitForTheBook();
+
+        Assert.Equal(2, Book.currentPage);
+        Assert.Empty(world.Logs.Errors);
+    }
+
+    [Fact]
+    public void TheWard_ShouldAnswerTheKeyboardAndKeepSpaceForTheRevealUntilTheFocusShows()
+    {
+        Start("HospitalWard");
+        Seconds(1.5f);
+        var reveal = loop.FindComponents<InteractableReveal>().Single();
+
+        Key(Keys.Space);
+        Assert.NotEmpty(reveal.Rings);
+        Seconds(1.5f);
+        Assert.Empty(reveal.Rings);
+
+        TabTo("/Blanket/Blanket");
+        Assert.Same(loop.ActiveScene.Find("/Blanket/Blanket"), InputSystem.For(loop)!.HoveredWorldObject);
+        Key(Keys.Space);
+        Assert.Empty(reveal.Rings);
+        Seconds(3f);
+
+        Assert.True(PlayerProgressServiceProvider.Instance.GetService("Chapter1", "HospitalStory").HasReached("BlanketPulled"));
+        Assert.Empty(world.Logs.Errors);
+    }
+
+    [Fact]
+    public void TheArrows_ShouldBringUpTheFocusInARoomAndReachTheInterface()
+    {
+        Start("HospitalWard");
+        Seconds(1.5f);
+
+        Key(Keys.Up);
+        Assert.True(Focus.Shown);
+        for (var i = 0; i < 8; i++)
+        {
+            Key(Keys.Up);
+        }
+
+        for (var i = 0; i < 8; i++)
+        {
+            Key(Keys.Left);
+        }
+
+        Assert.Equal("/RoomInterface/Canvas/BookButton", Focus.Focused?.Object.Path);
+
+        for (var i = 0; i < 8; i++)
+        {
+            Key(Keys.Down);
+        }
+
+        Assert.InRange(Focus.Focused!.Value.TapPoint.Y, 0f, 200f);
+        TabTo("/RoomInterface/Canvas/HintButton");
+        Key(Keys.Enter);
+        Seconds(0.6f);
+        Assert.Contains(loop.FindComponents<HintBehaviour>(), h => h.IsActiveAndEnabled);
+    }
+}
