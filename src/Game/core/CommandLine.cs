@@ -21,6 +21,8 @@ public sealed class CommandLine
                            (in its own folder, or in the --data-dir one)
           --step-shots DIR with --walkthrough --windowed: save the screen before
                            each step into DIR (STORY-NNN-SCENE.png)
+          --keyboard-only  with --walkthrough: play with keys alone (Tab, Space,
+                           Enter, arrows), as a player without a mouse would
           --help           show this text
         """;
 
@@ -55,6 +57,9 @@ public sealed class CommandLine
     /// <summary>Where a watched walkthrough saves the screen before each step; null for nowhere.</summary>
     public string? StepShots { get; private set; }
 
+    /// <summary>Whether a walkthrough plays with the keyboard alone.</summary>
+    public bool KeyboardOnly { get; private set; }
+
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
     {
@@ -76,6 +81,9 @@ public sealed class CommandLine
                     break;
                 case "--check-content":
                     options.CheckContent = true;
+                    break;
+                case "--keyboard-only":
+                    options.KeyboardOnly = true;
                     break;
                 case "--walkthrough":
                     if (!TryValue(args, ref i, out var story, out error))

@@ -4,6 +4,7 @@ using Assets.Scripts.GameController.Checkpoints;
 using Assets.Scripts.GameController.PlayerProgress;
 using Assets.Scripts.GameController.Rooms;
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
 using Storyleaf.Engine.Content;
 using Storyleaf.Engine.Input;
 using Storyleaf.Engine.Logging;
@@ -81,6 +82,13 @@ public sealed class WalkthroughPlayer
         this.scripts = scripts.ToList();
     }
 
+    /// <summary>
+    /// Plays with the keyboard alone: every tap becomes Tab presses until the focus is on what a
+    /// press at the target would reach, then Space; every drag Enter on the piece, arrow steps
+    /// (long, short, single pixels) to the end point, and Enter again. No pointer event is sent.
+    /// </summary>
+    public bool KeyboardOnly { get; init; }
+
     /// <summary>Raised when a story's walkthrough passed or failed.</summary>
     public event Action<WalkthroughResult>? StoryFinished;
 
@@ -94,7 +102,7 @@ public sealed class WalkthroughPlayer
     /// <summary>Frames enough for every step to use all its patience, at the given frame time.</summary>
     public int FrameBudget(float frameTime)
     {
-        var seconds = scripts.Sum(s => 2f + s.Steps.Sum(step => step.Seconds + (3f * Patience) + 1f));
+        var seconds = scripts.Sum(s => 2f + s.Steps.Sum(step => step.Seconds + (3f * Patience) + (KeyboardOnly ? 3f : 1f)));
         return (int)Math.Ceiling(seconds / frameTime) + 10;
     }
 
@@ -280,7 +288,8 @@ public sealed class WalkthroughPlayer
 
                 break;
             case WalkthroughAction.TapAt:
-                foreach (var frame in Press(WorldToScreen(step.To), WorldToScreen(step.To), 0))
+                aimedAt = WorldToScreen(step.To);
+                foreach (var frame in Press(aimedAt, aimedAt, 0))
                 {
                     yield return frame;
                 }
@@ -333,8 +342,11 @@ public sealed class WalkthroughPlayer
         }
     }
 
-    /// <summary>Press at one point, move there from the other over some frames, release.</summary>
-    private static IEnumerable<object?> Press(Vector2 from, Vector2 to, int moveFrames)
+    /// <summary>Press at one point, move there from the other over some frames, release: with the pointer, or by keys.</summary>
+    private IEnumerable<object?> Press(Vector2 from, Vector2 to, int moveFrames) =>
+        KeyboardOnly ? PressByKeys(from, to, moveFrames > 0) : PressByPointer(from, to, moveFrames);
+
+    private static IEnumerable<object?> PressByPointer(Vector2 from, Vector2 to, int moveFrames)
     {
         InputQueue.PointerMove(from);
         InputQueue.PointerDown(from);
@@ -347,6 +359,80 @@ public sealed class WalkthroughPlayer
 
         InputQueue.PointerUp(to);
         yield return null;
+    }
+
+    /// <summary>Tabs the focus onto what a press at <paramref name="from"/> reaches, then taps it, or carries it to <paramref name="to"/>.</summary>
+    private IEnumerable<object?> PressByKeys(Vector2 from, Vector2 to, bool drag)
+    {
+        var focus = InputSystem.For(loop)!.Focus;
+        var until = clock + Patience;
+        SceneObject? wanted = null;
+        while (true)
+        {
+            wanted = focus.CandidateAt(from)?.Object;
+            if (wanted != null && focus.Shown && focus.Focused?.Object == wanted)
+            {
+                break;
+            }
+
+            if (clock >= until)
+            {
+                var at = string.Format(CultureInfo.InvariantCulture, "({0:0}, {1:0})", from.X, from.Y);
+                failure = wanted == null
+                    ? $"the keyboard's focus has nothing to take at {at}"
+                    : string.Format(CultureInfo.InvariantCulture, "Tab never brought the focus to '{0}' (waited {1:0.#} s)", wanted.Path, Patience);
+                yield break;
+            }
+
+            Tap(Keys.Tab);
+            yield return null;
+        }
+
+        if (!drag)
+        {
+            Tap(Keys.Space);
+            yield return null;
+            yield return null;
+            yield break;
+        }
+
+        Tap(Keys.Enter);
+        yield return null;
+        var step = Storyleaf.Engine.Input.FocusNavigator.DragStep * Screen.Height / 1080f;
+        for (var moves = 0; moves < 2000; moves++)
+        {
+            var left = to - Pointer.ScreenPosition;
+            var horizontal = MathF.Abs(left.X) >= MathF.Abs(left.Y);
+            var distance = horizontal ? MathF.Abs(left.X) : MathF.Abs(left.Y);
+            if (distance < 0.75f)
+            {
+                break;
+            }
+
+            var arrow = horizontal ? (left.X > 0 ? Keys.Right : Keys.Left) : (left.Y > 0 ? Keys.Up : Keys.Down);
+            var modifier = distance >= 4f * step ? Keys.LeftShift : distance >= step ? Keys.None : Keys.LeftControl;
+            if (modifier != Keys.None)
+            {
+                InputQueue.KeyDown(modifier);
+            }
+
+            Tap(arrow);
+            yield return null;
+            if (modifier != Keys.None)
+            {
+                InputQueue.KeyUp(modifier);
+            }
+        }
+
+        Tap(Keys.Enter);
+        yield return null;
+        yield return null;
+    }
+
+    private static void Tap(Keys key)
+    {
+        InputQueue.KeyDown(key);
+        InputQueue.KeyUp(key);
     }
 
     /// <summary>Waits until the object exists and a press at its middle reaches it; sets <see cref="aimedAt"/>.</summary>

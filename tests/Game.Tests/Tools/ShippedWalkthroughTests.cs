@@ -26,12 +26,14 @@ public sealed class ShippedWalkthroughTests : IDisposable
         world.Dispose();
     }
 
-    [Fact]
-    public void TheHospitalStory_ShouldPlayFromMarasBedToTheChapterPageSolved()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]    // the keyboard alone: Tab, Space, Enter and the arrows
+    public void TheHospitalStory_ShouldPlayFromMarasBedToTheChapterPageSolved(bool keyboardOnly)
     {
         var script = WalkthroughScript.Load(new StoryPath("Chapter1", "HospitalStory"))!;
 
-        var result = WalkthroughRunner.Run(script);
+        var result = WalkthroughRunner.Run(script, keyboardOnly);
 
         Assert.True(result.Passed, result.ToString());
         Assert.True(ChapterProgressService.Instance.IsSolved("Chapter1", "HospitalStory"));
