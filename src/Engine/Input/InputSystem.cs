@@ -47,12 +47,16 @@ public sealed class InputSystem
     {
         Loop = loop;
         Focus = new FocusNavigator(this);
+        Gamepad = new GamepadInput(this);
         loop.FrameStarted += OnFrameStarted;
         loop.FrameEnded += OnFrameEnded;
     }
 
     /// <summary>The keyboard's focus over the tappable things of the screen.</summary>
     public FocusNavigator Focus { get; }
+
+    /// <summary>The gamepad, turned into the same events; the host polls it.</summary>
+    public GamepadInput Gamepad { get; }
 
     /// <summary>What the player used last for a press, a move or a key (the mouse until something else is used).</summary>
     public InputDevice LastDevice { get; private set; }

@@ -72,13 +72,17 @@ public static class DrawListBuilder
         }
 
         context.Canvas = null;
-        if (!includeInactive && Input.InputSystem.For(loop)?.Focus is { Focused: { } focused } focus)
+        if (!includeInactive && Input.InputSystem.For(loop) is { } input)
         {
-            // The keyboard's focus ring lies over everything.
-            var ring = focus.RingPolygons(Screen.Width, Screen.Height);
-            if (ring.Count > 0)
+            // The keyboard's focus ring and the gamepad's cursor lie over everything.
+            if (input.Focus is { Focused: { } focused } focus && focus.RingPolygons(Screen.Width, Screen.Height) is { Count: > 0 } ring)
             {
                 context.AddPolygons(focused.Source, int.MaxValue, ring, Color.White);
+            }
+
+            if (input.Gamepad.CursorPolygons(Screen.Height) is { Count: > 0 } cursor && camera != null)
+            {
+                context.AddPolygons(camera, int.MaxValue, cursor, Color.White);
             }
         }
 

@@ -23,6 +23,7 @@ public sealed class CommandLine
                            each step into DIR (STORY-NNN-SCENE.png)
           --keyboard-only  with --walkthrough: play with keys alone (Tab, Space,
                            Enter, arrows), as a player without a mouse would
+          --gamepad-only   with --walkthrough: play with a simulated gamepad (stick, A)
           --help           show this text
         """;
 
@@ -57,8 +58,8 @@ public sealed class CommandLine
     /// <summary>Where a watched walkthrough saves the screen before each step; null for nowhere.</summary>
     public string? StepShots { get; private set; }
 
-    /// <summary>Whether a walkthrough plays with the keyboard alone.</summary>
-    public bool KeyboardOnly { get; private set; }
+    /// <summary>Whether a walkthrough plays with the mouse, the keyboard alone or a gamepad alone.</summary>
+    public Storyleaf.Tools.WalkthroughInput WalkthroughInput { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
@@ -83,7 +84,10 @@ public sealed class CommandLine
                     options.CheckContent = true;
                     break;
                 case "--keyboard-only":
-                    options.KeyboardOnly = true;
+                    options.WalkthroughInput = Storyleaf.Tools.WalkthroughInput.Keyboard;
+                    break;
+                case "--gamepad-only":
+                    options.WalkthroughInput = Storyleaf.Tools.WalkthroughInput.Gamepad;
                     break;
                 case "--walkthrough":
                     if (!TryValue(args, ref i, out var story, out error))

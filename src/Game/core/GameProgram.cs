@@ -63,7 +63,7 @@ public static class GameProgram
 
         if (options.Walkthrough != null)
         {
-            return WalkthroughRunner.RunCommandLine(options.Walkthrough, host.Settings, options.Language, Console.Out, options.StepShots, options.DataDir, options.KeyboardOnly);
+            return WalkthroughRunner.RunCommandLine(options.Walkthrough, host.Settings, options.Language, Console.Out, options.StepShots, options.DataDir, options.WalkthroughInput);
         }
 
         if (options.DataDir != null)

@@ -16,6 +16,14 @@ using Storyleaf.Engine.UI;
 
 namespace Storyleaf.Tools;
 
+/// <summary>What a walkthrough plays with.</summary>
+public enum WalkthroughInput
+{
+    Pointer = 0,
+    Keyboard = 1,
+    Gamepad = 2,
+}
+
 /// <summary>How one story's walkthrough went.</summary>
 /// <param name="FailedStep">The first step that failed; null when all passed or the story could not start.</param>
 /// <param name="StepNumber">The failed step's number, from 1.</param>
@@ -83,11 +91,13 @@ public sealed class WalkthroughPlayer
     }
 
     /// <summary>
-    /// Plays with the keyboard alone: every tap becomes Tab presses until the focus is on what a
-    /// press at the target would reach, then Space; every drag Enter on the piece, arrow steps
-    /// (long, short, single pixels) to the end point, and Enter again. No pointer event is sent.
+    /// What plays. <see cref="WalkthroughInput.Keyboard"/>: every tap becomes Tab presses until the
+    /// focus is on what a press at the target would reach, then Space; every drag Enter on the
+    /// piece, arrow steps (long, short, single pixels) to the end point, and Enter again.
+    /// <see cref="WalkthroughInput.Gamepad"/>: the left stick steers the cursor onto the target, A
+    /// presses (and stays down while the stick carries a piece). Neither sends a pointer event itself.
     /// </summary>
-    public bool KeyboardOnly { get; init; }
+    public WalkthroughInput Input { get; init; }
 
     /// <summary>Raised when a story's walkthrough passed or failed.</summary>
     public event Action<WalkthroughResult>? StoryFinished;
@@ -102,7 +112,7 @@ public sealed class WalkthroughPlayer
     /// <summary>Frames enough for every step to use all its patience, at the given frame time.</summary>
     public int FrameBudget(float frameTime)
     {
-        var seconds = scripts.Sum(s => 2f + s.Steps.Sum(step => step.Seconds + (3f * Patience) + (KeyboardOnly ? 3f : 1f)));
+        var seconds = scripts.Sum(s => 2f + s.Steps.Sum(step => step.Seconds + (3f * Patience) + (Input == WalkthroughInput.Pointer ? 1f : 4f)));
         return (int)Math.Ceiling(seconds / frameTime) + 10;
     }
 
@@ -343,8 +353,12 @@ public sealed class WalkthroughPlayer
     }
 
     /// <summary>Press at one point, move there from the other over some frames, release: with the pointer, or by keys.</summary>
-    private IEnumerable<object?> Press(Vector2 from, Vector2 to, int moveFrames) =>
-        KeyboardOnly ? PressByKeys(from, to, moveFrames > 0) : PressByPointer(from, to, moveFrames);
+    private IEnumerable<object?> Press(Vector2 from, Vector2 to, int moveFrames) => Input switch
+    {
+        WalkthroughInput.Keyboard => PressByKeys(from, to, moveFrames > 0),
+        WalkthroughInput.Gamepad => PressByPad(from, to, moveFrames > 0),
+        _ => PressByPointer(from, to, moveFrames),
+    };
 
     private static IEnumerable<object?> PressByPointer(Vector2 from, Vector2 to, int moveFrames)
     {
@@ -428,6 +442,54 @@ public sealed class WalkthroughPlayer
         yield return null;
         yield return null;
     }
+
+    /// <summary>Steers the gamepad's cursor onto the point, presses A there, carries it to the other point when dragging, lets go.</summary>
+    private IEnumerable<object?> PressByPad(Vector2 from, Vector2 to, bool drag)
+    {
+        foreach (var frame in Steer(from, holding: false))
+        {
+            yield return frame;
+        }
+
+        Pad(Vector2.Zero, a: true);
+        yield return null;
+        if (drag)
+        {
+            foreach (var frame in Steer(to, holding: true))
+            {
+                yield return frame;
+            }
+        }
+
+        Pad(Vector2.Zero, a: false);
+        yield return null;
+        Pad(Vector2.Zero, a: false);
+        yield return null;
+    }
+
+    /// <summary>Tilts the stick toward the point, less as it nears, until the cursor is on it; then lets the stick go.</summary>
+    private IEnumerable<object?> Steer(Vector2 target, bool holding)
+    {
+        for (var frame = 0; frame < 900; frame++)
+        {
+            var left = target - Pointer.ScreenPosition;
+            var distance = left.Length();
+            if (Pointer.HasPosition && distance < 1.2f)
+            {
+                break;
+            }
+
+            var tilt = Math.Clamp(distance / 160f, GamepadInput.DeadZone + 0.02f, 1f);
+            Pad(Pointer.HasPosition ? left / distance * tilt : Vector2.UnitX * 0.3f, holding);
+            yield return null;
+        }
+
+        Pad(Vector2.Zero, holding);
+        yield return null;
+    }
+
+    private void Pad(Vector2 stick, bool a) =>
+        InputSystem.For(loop)!.Gamepad.Poll(new GamePadState(stick, Vector2.Zero, 0f, 0f, a ? new[] { Buttons.A } : Array.Empty<Buttons>()), Time.DeltaTime);
 
     private static void Tap(Keys key)
     {

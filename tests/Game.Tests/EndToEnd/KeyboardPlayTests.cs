@@ -1,4 +1,6 @@
+using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.PlayerProgress;
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Storyleaf.Engine.Audio;
 using Storyleaf.Engine.Content;
@@ -10,7 +12,7 @@ using Xunit;
 
 namespace Storyleaf.Game.Tests.EndToEnd;
 
-/// <summary>The shipped book and rooms played with the keyboard alone, through the real input path.</summary>
+/// <summary>The shipped book and rooms played with the keyboard alone, or a simulated gamepad, through the real input path.</summary>
 public sealed class KeyboardPlayTests : IDisposable
 {
     private readonly TestWorld world = new();
@@ -190,5 +192,83 @@ public sealed class KeyboardPlayTests : IDisposable
         Key(Keys.Enter);
         Seconds(0.6f);
         Assert.Contains(loop.FindComponents<HintBehaviour>(), h => h.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void TheGamepadsButtons_ShouldStepTheInventoryOpenTheSettingsAskForAHintAndGoBack()
+    {
+        Start("HospitalWard");
+        Seconds(1.5f);
+        foreach (var path in new[] { "/Blanket/Blanket", "/TornDuck/TornDuckPickUp", "/Screwdriver/ScrewdriverSpot/ScrewdriverPickUp" })
+        {
+            TabTo(path);
+            Key(Keys.Space);
+            Seconds(2.5f);
+        }
+
+        var inventory = GameController.Instance.InventoryService!;
+        Assert.Equal(2, inventory.Owned.Count);
+        var names = new List<string?>();
+        foreach (var shoulder in new[] { Buttons.RightShoulder, Buttons.RightShoulder, Buttons.RightShoulder, Buttons.LeftShoulder })
+        {
+            PadPress(shoulder);
+            names.Add(inventory.SelectedItem?.ItemDefinition.Name);
+        }
+
+        Assert.Equal(new[] { "TornDuck", "Screwdriver", "TornDuck", "Screwdriver" }, names);
+        PadPress(Buttons.B);
+        Assert.Null(inventory.SelectedItem);
+
+        var settings = loop.FindComponents<SettingsMenu>().Single();
+        PadPress(Buttons.Start);
+        Seconds(0.5f);
+        Assert.True(settings.isExpanded);
+        PadPress(Buttons.B);
+        Seconds(0.5f);
+        Assert.False(settings.isExpanded);
+
+        PadPress(Buttons.Y);
+        Seconds(1.5f);
+        Assert.Contains(loop.FindComponents<HintBehaviour>(), h => h.IsActiveAndEnabled);
+        PadPress(Buttons.B);
+        Seconds(1f);
+        Assert.DoesNotContain(loop.FindComponents<HintBehaviour>(), h => h.IsActiveAndEnabled);
+        Assert.Empty(world.Logs.Errors);
+    }
+
+    [Fact]
+    public void TheGamepadsStick_ShouldSteerTheCursorOntoTheBlanketAndAPullIt()
+    {
+        Start("HospitalWard");
+        Seconds(1.5f);
+        var pad = InputSystem.For(loop)!.Gamepad;
+        var blanket = loop.ActiveScene.Find("/Blanket/Blanket")!;
+        var target = Focus.Candidates().Single(c => c.Object == blanket).TapPoint;
+
+        // From the middle of the screen, roughly toward the blanket, then let go: the cursor settles on it.
+        for (var frame = 0; frame < 240 && Vector2.Distance(Pointer.ScreenPosition, target) > 30f; frame++)
+        {
+            var toward = target - (Pointer.HasPosition ? Pointer.ScreenPosition : new Vector2(960, 540));
+            pad.Poll(new GamePadState(Vector2.Normalize(toward) * 0.8f, Vector2.Zero, 0f, 0f, Array.Empty<Buttons>()), 1f / 60f);
+            host!.Run(1);
+        }
+
+        pad.Poll(new GamePadState(Vector2.Zero, Vector2.Zero, 0f, 0f, Array.Empty<Buttons>()), 1f / 60f);
+        host!.Run(2);
+        Assert.Same(blanket, InputSystem.For(loop)!.HoveredWorldObject);
+        Assert.True(pad.CursorShown);
+
+        PadPress(Buttons.A);
+        Seconds(3f);
+        Assert.True(PlayerProgressServiceProvider.Instance.GetService("Chapter1", "HospitalStory").HasReached("BlanketPulled"));
+    }
+
+    private void PadPress(Buttons button)
+    {
+        var pad = InputSystem.For(loop)!.Gamepad;
+        pad.Poll(new GamePadState(Vector2.Zero, Vector2.Zero, 0f, 0f, button), 1f / 60f);
+        host!.Run(1);
+        pad.Poll(new GamePadState(Vector2.Zero, Vector2.Zero, 0f, 0f, Array.Empty<Buttons>()), 1f / 60f);
+        host.Run(1);
     }
 }

@@ -27,13 +27,14 @@ public sealed class ShippedWalkthroughTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]    // the keyboard alone: Tab, Space, Enter and the arrows
-    public void TheHospitalStory_ShouldPlayFromMarasBedToTheChapterPageSolved(bool keyboardOnly)
+    [InlineData(WalkthroughInput.Pointer)]
+    [InlineData(WalkthroughInput.Keyboard)]    // Tab, Space, Enter and the arrows
+    [InlineData(WalkthroughInput.Gamepad)]     // the stick and A
+    public void TheHospitalStory_ShouldPlayFromMarasBedToTheChapterPageSolved(WalkthroughInput input)
     {
         var script = WalkthroughScript.Load(new StoryPath("Chapter1", "HospitalStory"))!;
 
-        var result = WalkthroughRunner.Run(script, keyboardOnly);
+        var result = WalkthroughRunner.Run(script, input);
 
         Assert.True(result.Passed, result.ToString());
         Assert.True(ChapterProgressService.Instance.IsSolved("Chapter1", "HospitalStory"));

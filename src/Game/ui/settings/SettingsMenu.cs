@@ -165,6 +165,11 @@ public sealed class SettingsMenu : Component
         {
             ToggleMenu();
         }
+        else if (Keyboard.WasPressed(Keys.F10) && Objects.FindComponent<HintBehaviour>() == null)
+        {
+            // F10, a gamepad's Start, opens and closes the menu as its button does.
+            ToggleMenu();
+        }
     }
 
     // Seen at the end of the frame, so an Esc that closes a drop-down does not close the menu too.
