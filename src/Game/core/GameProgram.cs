@@ -98,6 +98,7 @@ public static class GameProgram
         AudioLibrary.PrewarmFolder();
         var preparation = StartupWarmup.Start(host.Settings.Scene ?? FirstScene);
         VolumePreferences.ApplyStored();
+        ComfortSettings.Apply();
         var settings = host.Settings with
         {
             Scene = host.Settings.Scene ?? FirstScene,

@@ -263,6 +263,41 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.True(PlayerProgressServiceProvider.Instance.GetService("Chapter1", "HospitalStory").HasReached("BlanketPulled"));
     }
 
+    [Fact]
+    public void TheComfortSettings_ShouldBeReachedByKeysAndByThePadAndApplyAtOnce()
+    {
+        Start("HospitalWard");
+        Seconds(1.5f);
+        var panelText = loop.ActiveScene.Find("/RoomInterface/Canvas/StoryPanel/Panel/Text")!.GetComponent<Storyleaf.Engine.UI.TextLabel>()!;
+        var before = panelText.EffectiveFontSize;
+
+        Key(Keys.F10);
+        Seconds(0.5f);
+        TabTo("/RoomInterface/Canvas/Settings/TextSize");
+        Key(Keys.Enter);
+        Key(Keys.Enter);
+        Assert.Equal("larger", Storyleaf.Engine.Preferences.PlayerPreferences.Store.GetString("TextSize"));
+        Assert.Equal(before * 1.4f, panelText.EffectiveFontSize, 2);
+
+        // The pad: the d-pad walks the focus over to the motion item, A presses it.
+        var motion = loop.ActiveScene.Find("/RoomInterface/Canvas/Settings/Motion")!;
+        for (var i = 0; i < 12 && Focus.Focused?.Object != motion; i++)
+        {
+            var at = Focus.Focused!.Value.TapPoint;
+            var goal = Focus.Candidates().Single(c => c.Object == motion).TapPoint;
+            PadPress(Math.Abs(goal.Y - at.Y) > 20f ? (goal.Y > at.Y ? Buttons.DPadUp : Buttons.DPadDown) : goal.X < at.X ? Buttons.DPadLeft : Buttons.DPadRight);
+        }
+
+        PadPress(Buttons.A);
+        Assert.Equal("true", Storyleaf.Engine.Preferences.PlayerPreferences.Store.GetString("ReducedMotion"));
+        Assert.True(Storyleaf.Engine.Tweening.Motion.Reduced);
+
+        // With motion reduced the menu folds away at once.
+        PadPress(Buttons.Start);
+        host!.Run(2);
+        Assert.Equal(loop.ActiveScene.Find("/RoomInterface/Canvas/Settings/Button")!.Transform.Position, motion.Transform.Position);
+    }
+
     private void PadPress(Buttons button)
     {
         var pad = InputSystem.For(loop)!.Gamepad;
