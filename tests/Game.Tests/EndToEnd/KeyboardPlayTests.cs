@@ -298,6 +298,29 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.Equal(loop.ActiveScene.Find("/RoomInterface/Canvas/Settings/Button")!.Transform.Position, motion.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(true, "english", "a rustle")]
+    [InlineData(true, "german", "ein Rascheln")]
+    [InlineData(true, "romanian", "un foșnet")]
+    [InlineData(false, "english", null)]
+    public void ASoundTheStoryPlays_ShouldBeCaptionedWhenCaptionsAreOn(bool captions, string language, string? caption)
+    {
+        Assets.Scripts.GameController.MyPlayerPrefs.PlayerPrefsService.Instance.SetLanguage(language);
+        ComfortSettings.SetSoundCaptions(captions);
+        Start("HospitalWard");
+        Seconds(1.5f);
+        var shown = loop.FindComponents<SoundCaption>().Single();
+        Assert.Null(shown.Caption);
+
+        TabTo("/Blanket/Blanket");
+        Key(Keys.Space);
+        Seconds(1f);
+
+        Assert.Equal(caption, shown.Caption);
+        Seconds(3f);
+        Assert.Null(shown.Caption);
+    }
+
     private void PadPress(Buttons button)
     {
         var pad = InputSystem.For(loop)!.Gamepad;
