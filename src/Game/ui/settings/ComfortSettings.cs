@@ -141,3 +141,52 @@ public sealed class ComfortToggle : Component
         }
     }
 }
+
+/// <summary>
+/// A panel that grows taller with the player's text size (the story panel, the item label, the hint card), so
+/// its reading text still fits; <see cref="follower"/>, lying above it, is lifted by as much.
+/// </summary>
+public sealed class GrowWithTextSize : Component
+{
+    public RectTransform? follower;
+
+    /// <summary>Grows wider too (the hint card, whose words sit beside a picture).</summary>
+    public bool widthToo;
+
+    private float baseHeight = -1f;
+    private float baseWidth;
+    private float followerBase;
+    private float appliedScale = -1f;
+
+    /// <summary>Sets the height for a reading scale now (also for the content check, which never runs a frame).</summary>
+    public void Apply(float scale)
+    {
+        if (GetComponent<RectTransform>() is not { } rect)
+        {
+            return;
+        }
+
+        if (baseHeight < 0f)
+        {
+            baseHeight = rect.sizeDelta.Y;
+            baseWidth = rect.sizeDelta.X;
+            followerBase = follower?.anchoredPosition.Y ?? 0f;
+        }
+
+        rect.sizeDelta = new Microsoft.Xna.Framework.Vector2(widthToo ? baseWidth * scale : rect.sizeDelta.X, baseHeight * scale);
+        if (follower != null)
+        {
+            follower.anchoredPosition = new Microsoft.Xna.Framework.Vector2(follower.anchoredPosition.X, followerBase + (baseHeight * (scale - 1f)));
+        }
+
+        appliedScale = scale;
+    }
+
+    protected override void Update()
+    {
+        if (appliedScale != TextLabel.ReadingScale)
+        {
+            Apply(TextLabel.ReadingScale);
+        }
+    }
+}
