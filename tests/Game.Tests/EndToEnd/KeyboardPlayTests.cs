@@ -321,6 +321,26 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.Null(shown.Caption);
     }
 
+    [Fact]
+    public void TheControlGlyphs_ShouldFollowTheLastDeviceUsed()
+    {
+        Start("HospitalWard");
+        Seconds(1.5f);
+        var glyph = loop.ActiveScene.Find("/RoomInterface/Canvas/HintKeyHint")!.GetComponent<Storyleaf.Engine.UI.Image>()!;
+        string? Shown() => glyph.Enabled ? Path.GetFileName(glyph.sprite?.ContentPath) : null;
+        var seen = new List<string?> { Shown() };
+
+        Key(Keys.Tab);
+        seen.Add(Shown());
+        PadPress(Buttons.DPadDown);
+        seen.Add(Shown());
+        InputQueue.PointerMove(new Vector2(700, 500));
+        host!.Run(2);
+        seen.Add(Shown());
+
+        Assert.Equal(new[] { null, "KeyF1", "PadY", null }, seen);
+    }
+
     private void PadPress(Buttons button)
     {
         var pad = InputSystem.For(loop)!.Gamepad;
