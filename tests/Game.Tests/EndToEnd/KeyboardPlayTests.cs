@@ -341,6 +341,37 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.Equal(new[] { null, "KeyF1", "PadY", null }, seen);
     }
 
+    [Theory]
+    [InlineData(false, 20, 90)]    // the leaf curls over the spine
+    [InlineData(true, 0, 4)]       // calmer motion: it lands at once, then the spread fades in
+    public void TheBook_ShouldTurnItsPageWithTheCurlOrACrossFade(bool reduced, int fewest, int most)
+    {
+        ComfortSettings.SetReducedMotion(reduced);
+        Start("BookNavigatorScene");
+        WaitForTheBook();
+
+        Key(Keys.Right);
+        var frames = 0;
+        while (Book.currentPage == 2 && frames < 200)
+        {
+            host!.Run(1);
+            frames++;
+        }
+
+        Assert.Equal(4, Book.currentPage);
+        Assert.InRange(frames, fewest, most);
+        var images = loop.ActiveScene.Find("/Canvas/BookRoot")!.GetComponentsInChildren<Storyleaf.Engine.UI.Image>();
+        if (reduced)
+        {
+            Assert.Contains(images, i => i.Color.A is > 0 and < 255);
+        }
+
+        WaitForTheBook();
+        Seconds(0.5f);
+        Assert.DoesNotContain(images, i => i.Color.A is > 0 and < 200 && i.SceneObject.Name.Contains("Page", StringComparison.Ordinal));
+        Assert.Empty(world.Logs.Errors);
+    }
+
     private void PadPress(Buttons button)
     {
         var pad = InputSystem.For(loop)!.Gamepad;
