@@ -54,8 +54,12 @@ public sealed class FocusNavigator
 
     private static readonly Keys[] Arrows = { Keys.Left, Keys.Right, Keys.Up, Keys.Down };
 
+    /// <summary>Stands for where the focus last was, among the candidates, to carry on from there.</summary>
+    private static readonly SceneObject Marker = new("focus place");
+
     private readonly InputSystem input;
     private FocusCandidate? focused;
+    private Vector2? lastPlace;
     private InputDevice holdingDevice;
     private Keys repeating = Keys.None;
     private float repeatClock;
@@ -384,6 +388,16 @@ public sealed class FocusNavigator
         }
 
         var index = focused is { } current ? all.FindIndex(c => c.Object == current.Object) : -1;
+        if (index < 0 && lastPlace is { } place)
+        {
+            // What had the focus went away (a picked-up item): carry on from where it was.
+            var mark = new FocusCandidate(Marker, all[0].Source, place, place, place, false, false);
+            var order = ReadingOrder(all.Append(mark), RowTolerance());
+            var at = order.FindIndex(c => c.Object == Marker);
+            MoveFocus(order[((at + (direction > 0 ? 1 : -1)) % order.Count + order.Count) % order.Count], input.LastKeyDevice);
+            return;
+        }
+
         var next = index < 0
             ? (direction > 0 ? 0 : all.Count - 1)
             : ((index + direction) % all.Count + all.Count) % all.Count;
@@ -420,6 +434,7 @@ public sealed class FocusNavigator
     private void MoveFocus(FocusCandidate candidate, InputDevice device)
     {
         focused = candidate;
+        lastPlace = candidate.TapPoint;
         Shown = true;
         if (!Pointer.IsHeld)
         {

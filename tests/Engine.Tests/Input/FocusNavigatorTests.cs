@@ -240,7 +240,7 @@ public sealed class FocusNavigatorTests : IDisposable
     }
 
     [Fact]
-    public void AThingThatGoesAway_ShouldDropTheFocus()
+    public void AThingThatGoesAway_ShouldDropTheFocusAndTabCarryOnFromItsPlace()
     {
         FocusByTab("lamp");
 
@@ -249,7 +249,15 @@ public sealed class FocusNavigatorTests : IDisposable
 
         Assert.Null(Focused);
         Press(Keys.Tab);
-        Assert.Equal("a", Focused);
+        Assert.Equal("slider", Focused);   // carries on after where the lamp was
+
+        loop.ActiveScene.Find("Lamp")!.SetActive(true);
+        loop.ActiveScene.Find("Crate")!.SetActive(false);
+        FocusByTab("lamp");
+        loop.ActiveScene.Find("Lamp")!.SetActive(false);
+        Frame(loop);
+        Press(Keys.Tab, Keys.LeftShift);
+        Assert.Equal("c", Focused);        // and back from there, the crate gone too
     }
 
     [Fact]
