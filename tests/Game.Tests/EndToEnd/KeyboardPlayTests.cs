@@ -372,6 +372,25 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.Empty(world.Logs.Errors);
     }
 
+    [Fact]
+    public void TheBook_ShouldTurnByTheDPadAndOpenTheChapterByA()
+    {
+        Start("BookNavigatorScene");
+        WaitForTheBook();
+
+        PadPress(Buttons.DPadRight);
+        WaitForTheBook();
+        Assert.Equal(4, Book.currentPage);
+        PadPress(Buttons.DPadLeft);
+        WaitForTheBook();
+        Assert.Equal(2, Book.currentPage);
+
+        // The soft cursor starts in the middle of the screen, on the open page.
+        PadPress(Buttons.A);
+        Seconds(1f);
+        Assert.Equal("Chapter1", loop.ActiveScene.Name);
+    }
+
     private void PadPress(Buttons button)
     {
         var pad = InputSystem.For(loop)!.Gamepad;
