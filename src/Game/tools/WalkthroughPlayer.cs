@@ -515,6 +515,20 @@ public sealed class WalkthroughPlayer
                 }
 
                 why = notYet;
+                if (TextPanelOver(aimedAt) && clock >= panelTappedAt + 0.5f)
+                {
+                    // A text read on the panel lies over the target (a larger text size grows
+                    // the panel): tap it away, as a player would.
+                    panelTappedAt = clock;
+                    var at = aimedAt;
+                    foreach (var frame in Press(at, at, 0))
+                    {
+                        yield return frame;
+                    }
+
+                    failure = null;
+                    continue;
+                }
             }
 
             if (clock >= until)
@@ -526,6 +540,12 @@ public sealed class WalkthroughPlayer
             yield return null;
         }
     }
+
+    private float panelTappedAt = float.MinValue;
+
+    /// <summary>Whether a press at the point would land on the story's text panel.</summary>
+    private bool TextPanelOver(Vector2 point) =>
+        InputSystem.For(loop)?.HitTest(point) is { IsUI: true } hit && hit.Object.GetComponentInParent<StoryPanelBehaviour>() != null;
 
     private (SceneObject?, string) FindObject(string path)
     {

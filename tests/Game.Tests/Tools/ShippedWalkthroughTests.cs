@@ -27,11 +27,19 @@ public sealed class ShippedWalkthroughTests : IDisposable
     }
 
     [Theory]
-    [InlineData(WalkthroughInput.Pointer)]
-    [InlineData(WalkthroughInput.Keyboard)]    // Tab, Space, Enter and the arrows
-    [InlineData(WalkthroughInput.Gamepad)]     // the stick and A
-    public void TheHospitalStory_ShouldPlayFromMarasBedToTheChapterPageSolved(WalkthroughInput input)
+    [InlineData(WalkthroughInput.Pointer, false)]
+    [InlineData(WalkthroughInput.Keyboard, false)]    // Tab, Space, Enter and the arrows
+    [InlineData(WalkthroughInput.Gamepad, false)]     // the stick and A
+    [InlineData(WalkthroughInput.Keyboard, true)]     // with the largest text, calmer motion and captions
+    public void TheHospitalStory_ShouldPlayFromMarasBedToTheChapterPageSolved(WalkthroughInput input, bool comfort)
     {
+        if (comfort)
+        {
+            ComfortSettings.SetTextSize(2);
+            ComfortSettings.SetReducedMotion(true);
+            ComfortSettings.SetSoundCaptions(true);
+        }
+
         var script = WalkthroughScript.Load(new StoryPath("Chapter1", "HospitalStory"))!;
 
         var result = WalkthroughRunner.Run(script, input);
