@@ -549,7 +549,8 @@ public sealed class InputSystem
     /// <summary>Every active object on the canvases, topmost canvas first.</summary>
     internal IEnumerable<SceneObject> ActiveInterfaceObjects()
     {
-        foreach (var canvas in RootCanvases())
+        // The canvas list is a buffer the hit tests refill; the caller hit-tests while it walks this.
+        foreach (var canvas in RootCanvases().ToArray())
         {
             var drawn = new List<SceneObject>();
             var lifted = new List<SceneObject>();
