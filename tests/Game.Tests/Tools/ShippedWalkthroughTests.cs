@@ -53,13 +53,15 @@ public sealed class ShippedWalkthroughTests : IDisposable
         Assert.Empty(world.Logs.Errors);
     }
 
-    [Fact]
-    public void TheHomeStory_ShouldPlayFromTheLivingRoomToTheChapterPageSolved()
+    [Theory]
+    [InlineData(WalkthroughInput.Pointer)]
+    [InlineData(WalkthroughInput.Keyboard)]
+    public void TheHomeStory_ShouldPlayFromTheLivingRoomToTheChapterPageSolved(WalkthroughInput input)
     {
         ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
         var script = WalkthroughScript.Load(new StoryPath("Chapter2", "HomeStory"))!;
 
-        var result = WalkthroughRunner.Run(script);
+        var result = WalkthroughRunner.Run(script, input);
 
         Assert.True(result.Passed, result.ToString());
         Assert.True(ChapterProgressService.Instance.IsSolved("Chapter2", "HomeStory"));
