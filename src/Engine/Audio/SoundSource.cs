@@ -54,6 +54,9 @@ public sealed class SoundSource : Component
         }
     }
 
+    /// <summary>Raised whenever a source starts its clip (heard or not): for captions of what plays.</summary>
+    public static event Action<SoundSource>? ClipStarted;
+
     /// <summary>Plays the clip from its start, stopping it first if it was playing.</summary>
     public void Play()
     {
@@ -65,6 +68,7 @@ public sealed class SoundSource : Component
 
         PlayCount++;
         startedAt = Time.SinceStart;
+        ClipStarted?.Invoke(this);
         var effect = clip.Effect;
         if (effect == null)
         {

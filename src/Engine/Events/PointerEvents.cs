@@ -20,7 +20,7 @@ namespace Storyleaf.Engine.Events;
 public sealed class PointerEvents : Component,
     IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler,
     IPointerEnterHandler, IPointerExitHandler,
-    IMouseDownHandler, IMouseDragHandler, IMouseUpHandler, IMouseUpAsButtonHandler, IMouseEnterHandler, IMouseExitHandler
+    IMouseDownHandler, IMouseDragHandler, IMouseUpHandler, IMouseUpAsButtonHandler, IMouseEnterHandler, IMouseExitHandler, IMaybeDraggable
 {
     public BoundEvent onPointerDown = new();
     public BoundEvent onPointerUp = new();
@@ -33,6 +33,9 @@ public sealed class PointerEvents : Component,
 
     private bool dragging;
     private bool dragged;
+
+    /// <summary>Whether anything is bound to the drag events.</summary>
+    public bool TakesDrags => onBeginDrag.Bindings.Count + onDrag.Bindings.Count + onEndDrag.Bindings.Count > 0;
 
     public void OnPointerDown(PointerEventData data) => onPointerDown.Invoke();
 

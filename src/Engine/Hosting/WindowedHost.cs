@@ -70,6 +70,8 @@ public sealed class WindowedHost : Game, IGameHost
     private string? requestedPath;
     private bool handCursor;
     private bool noCursors;
+    private bool gamepadBroken;
+    private bool padConnected;
     private SpriteTextures? textures;
     private DrawListRenderer? renderer;
     private SpriteBatch? blit;
@@ -300,6 +302,7 @@ public sealed class WindowedHost : Game, IGameHost
         }
 
         var dt = CapturesScreenshot ? HeadlessHost.DefaultFrameTime : (float)Math.Clamp(gameTime.ElapsedGameTime.TotalSeconds, 0.0, 0.1);
+        PollGamepad(dt);
         Loop.Step(dt);
         ShowCursor(InputSystem.For(Loop)?.OverTappable ?? false);
         base.Update(gameTime);
@@ -578,6 +581,32 @@ public sealed class WindowedHost : Game, IGameHost
             {
                 InputQueue.PointerUp(ToScreen(point));
             }
+        }
+    }
+
+    private void PollGamepad(float dt)
+    {
+        if (InputSystem.For(Loop) is not { } input || gamepadBroken)
+        {
+            return;
+        }
+
+        try
+        {
+            // Without a pad there is nothing to say (and a walkthrough may be playing one).
+            var state = GamePad.GetState(PlayerIndex.One);
+            if (state.IsConnected || padConnected)
+            {
+                input.Gamepad.Poll(state, dt);
+            }
+
+            padConnected = state.IsConnected;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A system without gamepad support keeps to the mouse and keys; say so once.
+            gamepadBroken = true;
+            Log.Info($"Gamepads cannot be read here: {e.Message}");
         }
     }
 

@@ -125,5 +125,14 @@ public interface IMouseExitHandler
     void OnMouseExit();
 }
 
+/// <summary>
+/// A component that implements the drag handlers for every object it may sit on, but carries
+/// nothing unless set up to: the keyboard's focus only picks up what it says takes drags.
+/// </summary>
+public interface IMaybeDraggable
+{
+    bool TakesDrags { get; }
+}
+
 /// <summary>What the pointer is over: a user-interface element or a world object's collider.</summary>
 public readonly record struct PointerHit(SceneObject Object, Component Source, bool IsUI);

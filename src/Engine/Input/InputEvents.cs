@@ -21,7 +21,15 @@ public enum InputEventKind
 /// One thing the player did, as the host saw it. Positions are screen pixels with the origin at
 /// the bottom left and y up (hosts convert from their window's top-left coordinates).
 /// </summary>
-public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, float WheelDelta = 0f, Keys Key = Keys.None, char Character = '\0');
+public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, float WheelDelta = 0f, Keys Key = Keys.None, char Character = '\0', InputDevice Device = InputDevice.Mouse);
+
+/// <summary>What the player used: pointer events the keyboard's focus or a gamepad makes say so, so the mouse taking over again can be told apart.</summary>
+public enum InputDevice
+{
+    Mouse = 0,
+    Keyboard = 1,
+    Gamepad = 2,
+}
 
 /// <summary>
 /// The queue between a host and the input system: hosts (the window, the headless runner,
@@ -50,9 +58,9 @@ public static class InputQueue
 
     public static void Wheel(Vector2 position, float delta) => Submit(new InputEvent(InputEventKind.Wheel, position, delta));
 
-    public static void KeyDown(Keys key) => Submit(new InputEvent(InputEventKind.KeyDown, Key: key));
+    public static void KeyDown(Keys key, InputDevice device = InputDevice.Keyboard) => Submit(new InputEvent(InputEventKind.KeyDown, Key: key, Device: device));
 
-    public static void KeyUp(Keys key) => Submit(new InputEvent(InputEventKind.KeyUp, Key: key));
+    public static void KeyUp(Keys key, InputDevice device = InputDevice.Keyboard) => Submit(new InputEvent(InputEventKind.KeyUp, Key: key, Device: device));
 
     /// <summary>Everything submitted since the last call, oldest first.</summary>
     public static List<InputEvent> TakeAll()

@@ -54,8 +54,23 @@ public sealed class InputSystem
     private InputSystem(GameLoop loop)
     {
         Loop = loop;
+        Focus = new FocusNavigator(this);
+        Gamepad = new GamepadInput(this);
         loop.FrameStarted += OnFrameStarted;
+        loop.FrameEnded += OnFrameEnded;
     }
+
+    /// <summary>The keyboard's focus over the tappable things of the screen.</summary>
+    public FocusNavigator Focus { get; }
+
+    /// <summary>The gamepad, turned into the same events; the host polls it.</summary>
+    public GamepadInput Gamepad { get; }
+
+    /// <summary>What the player used last for a press, a move or a key (the mouse until something else is used).</summary>
+    public InputDevice LastDevice { get; private set; }
+
+    /// <summary>What sent the latest key: the keyboard, or a gamepad's buttons turned into keys.</summary>
+    public InputDevice LastKeyDevice { get; private set; } = InputDevice.Keyboard;
 
     /// <summary>How far, in pixels, a press must move before it becomes a drag on the user interface.</summary>
     public static float DragThreshold { get; set; } = 10f;
@@ -100,6 +115,7 @@ public sealed class InputSystem
     public void Detach()
     {
         Loop.FrameStarted -= OnFrameStarted;
+        Loop.FrameEnded -= OnFrameEnded;
         Systems.Remove(Loop);
     }
 
@@ -116,6 +132,17 @@ public sealed class InputSystem
             RectTransform.SyncTree(canvas.SceneObject);
         }
 
+        frameEvents.Clear();
+        InputQueue.TakeAll(frameEvents);
+        var mouseUsed = false;
+        foreach (var inputEvent in frameEvents)
+        {
+            mouseUsed |= inputEvent.Device == InputDevice.Mouse && inputEvent.Kind is InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.Wheel or InputEventKind.SecondaryPress;
+            Handle(inputEvent);
+        }
+
+        // The focus turns this frame's navigation keys into pointer events, taken at once.
+        Focus.AfterEvents(deltaSeconds, mouseUsed);
         frameEvents.Clear();
         InputQueue.TakeAll(frameEvents);
         foreach (var inputEvent in frameEvents)
@@ -135,8 +162,20 @@ public sealed class InputSystem
         }
     }
 
+    private void OnFrameEnded() => Focus.AfterFrame();
+
     private void Handle(InputEvent inputEvent)
     {
+        if (inputEvent.Kind != InputEventKind.KeyUp && inputEvent.Kind != InputEventKind.TextInput)
+        {
+            LastDevice = inputEvent.Device;
+        }
+
+        if (inputEvent.Kind == InputEventKind.KeyDown)
+        {
+            LastKeyDevice = inputEvent.Device;
+        }
+
         switch (inputEvent.Kind)
         {
             case InputEventKind.PointerDown:
@@ -406,11 +445,11 @@ public sealed class InputSystem
         PressedObject = Pointer.PressedObject,
     };
 
-    private static bool IsPressHandler(Component c) => c is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler;
+    internal static bool IsPressHandler(Component c) => c is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler;
 
-    private static bool IsDragHandler(Component c) => c is IBeginDragHandler or IDragHandler or IEndDragHandler;
+    internal static bool IsDragHandler(Component c) => c is IBeginDragHandler or IDragHandler or IEndDragHandler;
 
-    private static SceneObject? FindUp(SceneObject start, Func<Component, bool> handles)
+    internal static SceneObject? FindUp(SceneObject start, Func<Component, bool> handles)
     {
         for (var node = start; node != null; node = node.Parent)
         {
@@ -426,7 +465,7 @@ public sealed class InputSystem
         return null;
     }
 
-    private static bool TakesPresses(SceneObject node, bool ui)
+    internal static bool TakesPresses(SceneObject node, bool ui)
     {
         if (node.IsDestroyed)
         {
@@ -506,6 +545,27 @@ public sealed class InputSystem
     private static readonly Comparison<(Canvas Canvas, int Index)> TopmostFirst = (a, b) => a.Canvas.sortingOrder != b.Canvas.sortingOrder
         ? b.Canvas.sortingOrder.CompareTo(a.Canvas.sortingOrder)
         : b.Index.CompareTo(a.Index);
+
+    /// <summary>Every active object on the canvases, topmost canvas first.</summary>
+    internal IEnumerable<SceneObject> ActiveInterfaceObjects()
+    {
+        // The canvas list is a buffer the hit tests refill; the caller hit-tests while it walks this.
+        foreach (var canvas in RootCanvases().ToArray())
+        {
+            var drawn = new List<SceneObject>();
+            var lifted = new List<SceneObject>();
+            CollectActive(canvas.SceneObject, drawn, lifted);
+            foreach (var node in lifted)
+            {
+                CollectActive(node, drawn, lifted: null);
+            }
+
+            foreach (var node in drawn)
+            {
+                yield return node;
+            }
+        }
+    }
 
     private PointerHit? HitTestUI(Vector2 screenPoint)
     {

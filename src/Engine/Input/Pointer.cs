@@ -170,4 +170,7 @@ public static class Keyboard
     }
 
     internal static void Type(char character) => typed += character;
+
+    /// <summary>Takes a key's press out of this frame: the focus acted on it, so nobody else does.</summary>
+    internal static void Consume(Keys key) => Pressed.Remove(key);
 }

@@ -11,7 +11,8 @@ namespace Storyleaf.Engine.Rendering;
 /// order). Then the canvases, by their sorting order, each drawn depth first in sibling order
 /// so later children lie on top; a <see cref="Mask"/> clips all its descendants, and nested
 /// masks clip to their intersection. Objects under a canvas never draw with the camera. The
-/// hovered tappable world object's pictures get their <see cref="HoverGlow"/> halo behind them.
+/// hovered tappable world object's pictures get their <see cref="HoverGlow"/> halo behind them,
+/// and the keyboard's focus ring, when it shows, lies over everything.
 /// </summary>
 public static class DrawListBuilder
 {
@@ -77,6 +78,20 @@ public static class DrawListBuilder
         canvases.Clear();
         lifted.Clear();
         context.Canvas = null;
+        if (!includeInactive && Input.InputSystem.For(loop) is { } input)
+        {
+            // The keyboard's focus ring and the gamepad's cursor lie over everything.
+            if (input.Focus is { Focused: { } focused } focus && focus.RingPolygons(Screen.Width, Screen.Height) is { Count: > 0 } ring)
+            {
+                context.AddPolygons(focused.Source, int.MaxValue, ring, Color.White);
+            }
+
+            if (input.Gamepad.CursorPolygons(Screen.Height) is { Count: > 0 } cursor && camera != null)
+            {
+                context.AddPolygons(camera, int.MaxValue, cursor, Color.White);
+            }
+        }
+
         return new DrawList(Screen.Width, Screen.Height, camera?.backgroundColor ?? Color.Black, items);
     }
 

@@ -128,9 +128,14 @@ public sealed class ParticleEmitter : Component, ISceneDrawable, IDrawOrder
         }
     }
 
-    /// <summary>Lets out particles now, playing or not.</summary>
+    /// <summary>Lets out particles now, playing or not (none while motion is reduced).</summary>
     public void Emit(int count)
     {
+        if (Tweening.Motion.Reduced)
+        {
+            return;
+        }
+
         var origin = simulateInWorldSpace ? new Vector2(Transform.Position.X, Transform.Position.Y) : Vector2.Zero;
         for (var i = 0; i < count && particles.Count < maxParticles; i++)
         {

@@ -135,9 +135,15 @@ public abstract class Tween
             Begin();
         }
 
-        if (Duration <= 0f)
+        if (Duration <= 0f || (Motion.Reduced && Loops > 0))
         {
             AdvanceInstantRun();
+            return;
+        }
+
+        if (Motion.Reduced)
+        {
+            // A pulse or a sway for ever: held where it is.
             return;
         }
 

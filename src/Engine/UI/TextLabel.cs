@@ -22,6 +22,9 @@ public sealed class TextLabel : Component, ISceneDrawable, IRaycastTarget, ITint
 
     public float fontSize = 32f;
 
+    /// <summary>A text the player reads (the story panel, a hint, a book page): it grows with <see cref="ReadingScale"/>.</summary>
+    public bool readingText;
+
     public Color color = Color.Black;
 
     public bool bold;
@@ -38,7 +41,9 @@ public sealed class TextLabel : Component, ISceneDrawable, IRaycastTarget, ITint
     public bool raycastTarget;
 
     private (string Text, float Pixels, Vector2 Box, HorizontalAlignment H, VerticalAlignment V, bool Wrap, float Spacing, bool Bold)? cacheKey;
+    private static float readingScale = 1f;
     private TextLayoutResult? cached;
+    private float cachedPixels;
 
     public string Text
     {
@@ -54,6 +59,18 @@ public sealed class TextLabel : Component, ISceneDrawable, IRaycastTarget, ITint
 
     public bool RaycastTarget => raycastTarget && IsActiveAndEnabled;
 
+    /// <summary>How much larger reading texts are drawn than their font size: the player's text size.</summary>
+    public static float ReadingScale
+    {
+        get => readingScale;
+        set => readingScale = Math.Clamp(value, 0.5f, 3f);
+    }
+
+    /// <summary>The size the text is laid out at: its font size, grown when it is a reading text.</summary>
+    static TextLabel() => Lifetime.Singletons.OnReset(() => readingScale = 1f);
+
+    public float EffectiveFontSize => readingText ? fontSize * readingScale : fontSize;
+
     public RectTransform? RectTransform => GetComponent<RectTransform>();
 
     public bool IsHit(Vector2 screenPoint) => RectTransform?.Contains(screenPoint) ?? false;
@@ -65,18 +82,51 @@ public sealed class TextLabel : Component, ISceneDrawable, IRaycastTarget, ITint
     public (TextLayoutResult Layout, float PixelFontSize) LayoutAt(float pixelsPerUnit)
     {
         var rect = RectTransform?.Rect ?? default;
-        var pixels = MathF.Max(1f, MathF.Round(fontSize * pixelsPerUnit));
+        var pixels = MathF.Max(1f, MathF.Round(EffectiveFontSize * pixelsPerUnit));
         var box = new Vector2(rect.Width, rect.Height) * pixelsPerUnit;
         var key = (text, pixels, box, horizontalAlignment, verticalAlignment, wrap, lineSpacing, bold);
         if (cached == null || cacheKey != key)
         {
-            var options = new TextLayoutOptions(pixels, box, horizontalAlignment, verticalAlignment, wrap, lineSpacing);
             // Letters typed as a base and a combining mark use the font's own composed glyph.
-            cached = TextLayout.Layout(text.Normalize(NormalizationForm.FormC), TextFonts.Measurer(bold, pixels), options);
+            var normalized = text.Normalize(NormalizationForm.FormC);
+            var floor = MathF.Max(1f, MathF.Round(fontSize * pixelsPerUnit));
+            cachedPixels = readingText ? LargestFitting(normalized, pixels, floor, box) : pixels;
+            var options = new TextLayoutOptions(cachedPixels, box, horizontalAlignment, verticalAlignment, wrap, lineSpacing);
+            cached = TextLayout.Layout(normalized, TextFonts.Measurer(bold, cachedPixels), options);
             cacheKey = key;
         }
 
-        return (cached, pixels);
+        return (cached, cachedPixels);
+    }
+
+    /// <summary>
+    /// Whether the text, laid out at a pixel size, stays inside a box of pixels: no wider, and
+    /// its lines no taller. For reading texts that grow with the player's text size.
+    /// </summary>
+    public bool FitsAt(string value, float pixels, Vector2 box)
+    {
+        var options = new TextLayoutOptions(pixels, box, horizontalAlignment, verticalAlignment, wrap, lineSpacing);
+        var layout = TextLayout.Layout(value.Normalize(NormalizationForm.FormC), TextFonts.Measurer(bold, pixels), options);
+        return layout.Width <= box.X + 0.5f && layout.BlockHeight <= box.Y + 0.5f;
+    }
+
+    /// <summary>A grown reading text steps back toward its own size until it fits its box (never below it).</summary>
+    private float LargestFitting(string value, float pixels, float floor, Vector2 box)
+    {
+        if (pixels <= floor || box.X <= 0f || box.Y <= 0f || !TextFonts.Available)
+        {
+            return pixels;
+        }
+
+        for (var size = pixels; size > floor; size -= MathF.Max(1f, MathF.Round(floor * 0.05f)))
+        {
+            if (FitsAt(value, size, box))
+            {
+                return size;
+            }
+        }
+
+        return floor;
     }
 
     public void CollectDrawing(DrawContext context)

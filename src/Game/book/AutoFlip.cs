@@ -5,6 +5,7 @@ using Microsoft.Xna.Framework;
 using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.Timing;
+using Storyleaf.Engine.Tweening;
 
 /// <summary>
 /// Turns the book's pages without a finger: the dragged corner travels along a parabola over
@@ -149,6 +150,8 @@ public sealed class AutoFlip : Component
         var book = Book!;
         var tau = 0f;
         book.DragRightPageToPoint(getNextRTLCornerPosition(tau, xc, xl, h));
+        // Calmer motion: no curl in flight; the leaf lands at once and the new spread fades in.
+        tau = Motion.Reduced ? PageFlipTime : tau;
         while (tau < PageFlipTime)
         {
             book.UpdateBookRTLToPoint(getNextRTLCornerPosition(tau, xc, xl, h));
@@ -158,6 +161,10 @@ public sealed class AutoFlip : Component
 
         book.UpdateBookRTLToPoint(getNextRTLCornerPosition(tau, xc, xl, h));
         yield return book.ReleasePageCoroutine();
+        if (Motion.Reduced)
+        {
+            yield return CrossFade();
+        }
     }
 
     public IEnumerator FlipLTR(float xc, float xl, float h)
@@ -165,6 +172,8 @@ public sealed class AutoFlip : Component
         var book = Book!;
         var tau = 0f;
         book.DragLeftPageToPoint(getNextLTRCornerPosition(tau, xc, xl, h));
+        // Calmer motion: no curl in flight; the leaf lands at once and the new spread fades in.
+        tau = Motion.Reduced ? PageFlipTime : tau;
         while (tau < PageFlipTime)
         {
             book.UpdateBookLTRToPoint(getNextLTRCornerPosition(tau, xc, xl, h));
@@ -174,6 +183,10 @@ public sealed class AutoFlip : Component
 
         book.UpdateBookLTRToPoint(getNextLTRCornerPosition(tau, xc, xl, h));
         yield return book.ReleasePageCoroutine();
+        if (Motion.Reduced)
+        {
+            yield return CrossFade();
+        }
     }
 
     public Vector3 getNextRTLCornerPosition(float time, float xc, float xl, float h)
@@ -196,6 +209,31 @@ public sealed class AutoFlip : Component
     public static float yTrajectoryFunc(float x, float xc, float xl, float h) => (x - xc) * ((-h / (xl * xl)) * (x - xc));
 
     public void PageFlipped() => isFlipping = false;
+
+    /// <summary>Seconds the new spread takes to fade in when motion is reduced.</summary>
+    public float CrossFadeTime = 0.25f;
+
+    /// <summary>The book's pictures come up from faint to full: a short cross-fade instead of the leaf's flight.</summary>
+    public IEnumerator CrossFade()
+    {
+        var images = (Book?.SceneObject.Parent ?? Book?.SceneObject)?.GetComponentsInChildren<Storyleaf.Engine.UI.Image>() ?? new List<Storyleaf.Engine.UI.Image>();
+        var full = images.ToDictionary(i => i, i => i.Color.A);
+        for (var t = 0f; t < CrossFadeTime; t += Time.DeltaTime)
+        {
+            var share = 0.3f + (0.7f * (t / CrossFadeTime));
+            foreach (var (image, alpha) in full)
+            {
+                image.Color = new Color(image.Color.R, image.Color.G, image.Color.B, (byte)(alpha * share));
+            }
+
+            yield return null;
+        }
+
+        foreach (var (image, alpha) in full)
+        {
+            image.Color = new Color(image.Color.R, image.Color.G, image.Color.B, alpha);
+        }
+    }
 
     protected override void Start()
     {

@@ -283,7 +283,8 @@ public sealed class BookBehaviour : Component
     public IEnumerator TweenTo(Vector3 to, float duration, Action? onFinish)
     {
         IsTweening = true;
-        var steps = (int)(duration / GlideStep);
+        // Calmer motion lands the leaf at once.
+        var steps = Storyleaf.Engine.Tweening.Motion.Reduced ? 0 : (int)(duration / GlideStep);
         var displacement = steps > 0 ? (to - followPoint) / steps : Vector3.Zero;
         for (var i = 0; i < steps - 1; i++)
         {

@@ -6,9 +6,10 @@ using Keyboard = Storyleaf.Engine.Input.Keyboard;
 /// <summary>
 /// Keys and the wheel for the book: the arrow keys and the wheel turn one leaf (through the
 /// same automatic flips as the arrow buttons), Enter opens the chapter of the open spread.
-/// None of them acts while a link's note lies over the book.
+/// None of them acts while a link's note lies over the book. Once the player shows the
+/// keyboard's focus with Tab, the arrows and Enter move and use the focus instead.
 /// </summary>
-public sealed class BookInput : Component
+public sealed class BookInput : Component, IOwnsArrowKeys
 {
     public BookBehaviour? book;
     public AutoFlip? autoFlip;

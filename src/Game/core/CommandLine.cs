@@ -25,6 +25,9 @@ public sealed class CommandLine
                            write the game's icon as SVG, PNGs (16 to 512 pixels),
                            .ico and .icns into DIR, and quit
           --version        print the game's version, and quit
+          --keyboard-only  with --walkthrough: play with keys alone (Tab, Space,
+                           Enter, arrows), as a player without a mouse would
+          --gamepad-only   with --walkthrough: play with a simulated gamepad (stick, A)
           --help           show this text
         """;
 
@@ -64,6 +67,9 @@ public sealed class CommandLine
     /// <summary>Where a watched walkthrough saves the screen before each step; null for nowhere.</summary>
     public string? StepShots { get; private set; }
 
+    /// <summary>Whether a walkthrough plays with the mouse, the keyboard alone or a gamepad alone.</summary>
+    public WalkthroughInput WalkthroughInput { get; private set; }
+
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
     {
@@ -88,6 +94,12 @@ public sealed class CommandLine
                     break;
                 case "--check-content":
                     options.CheckContent = true;
+                    break;
+                case "--keyboard-only":
+                    options.WalkthroughInput = WalkthroughInput.Keyboard;
+                    break;
+                case "--gamepad-only":
+                    options.WalkthroughInput = WalkthroughInput.Gamepad;
                     break;
                 case "--walkthrough":
                     if (!TryValue(args, ref i, out var story, out error))

@@ -88,7 +88,7 @@ public static class GameProgram
 
         if (options.Walkthrough != null && tools != null)
         {
-            return tools.PlayWalkthrough(options.Walkthrough, host.Settings, options.Language, Console.Out, options.StepShots, options.DataDir);
+            return tools.PlayWalkthrough(options.Walkthrough, host.Settings, options.Language, Console.Out, options.StepShots, options.DataDir, options.WalkthroughInput);
         }
 
         if (options.DataDir != null)
@@ -123,6 +123,7 @@ public static class GameProgram
         AudioLibrary.PrewarmFolder();
         var preparation = StartupWarmup.Start(host.Settings.Scene ?? FirstScene);
         VolumePreferences.ApplyStored();
+        ComfortSettings.Apply();
         var settings = host.Settings with
         {
             Scene = host.Settings.Scene ?? FirstScene,

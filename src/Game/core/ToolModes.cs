@@ -22,7 +22,15 @@ public interface IToolModes
     int CheckContent(TextWriter output);
 
     /// <summary>The --walkthrough mode.</summary>
-    int PlayWalkthrough(string which, HostSettings settings, string? language, TextWriter output, string? stepShots, string? dataDir);
+    int PlayWalkthrough(string which, HostSettings settings, string? language, TextWriter output, string? stepShots, string? dataDir, WalkthroughInput input);
+}
+
+/// <summary>What a walkthrough plays with.</summary>
+public enum WalkthroughInput
+{
+    Pointer = 0,
+    Keyboard = 1,
+    Gamepad = 2,
 }
 
 /// <summary>Where the tools register their modes.</summary>

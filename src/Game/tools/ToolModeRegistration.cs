@@ -23,6 +23,6 @@ internal sealed class ToolModeRegistration : IToolModes
 
     public int CheckContent(TextWriter output) => ContentChecker.RunCommandLine(output);
 
-    public int PlayWalkthrough(string which, HostSettings settings, string? language, TextWriter output, string? stepShots, string? dataDir) =>
-        WalkthroughRunner.RunCommandLine(which, settings, language, output, stepShots, dataDir);
+    public int PlayWalkthrough(string which, HostSettings settings, string? language, TextWriter output, string? stepShots, string? dataDir, WalkthroughInput input) =>
+        WalkthroughRunner.RunCommandLine(which, settings, language, output, stepShots, dataDir, input);
 }

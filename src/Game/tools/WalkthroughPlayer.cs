@@ -5,6 +5,7 @@ using Assets.Scripts.GameController.Checkpoints;
 using Assets.Scripts.GameController.PlayerProgress;
 using Assets.Scripts.GameController.Rooms;
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
 using Storyleaf.Engine.Content;
 using Storyleaf.Engine.Input;
 using Storyleaf.Engine.Logging;
@@ -82,6 +83,15 @@ public sealed class WalkthroughPlayer
         this.scripts = scripts.ToList();
     }
 
+    /// <summary>
+    /// What plays. <see cref="WalkthroughInput.Keyboard"/>: every tap becomes Tab presses until the
+    /// focus is on what a press at the target would reach, then Space; every drag Enter on the
+    /// piece, arrow steps (long, short, single pixels) to the end point, and Enter again.
+    /// <see cref="WalkthroughInput.Gamepad"/>: the left stick steers the cursor onto the target, A
+    /// presses (and stays down while the stick carries a piece). Neither sends a pointer event itself.
+    /// </summary>
+    public WalkthroughInput Input { get; init; }
+
     /// <summary>Raised when a story's walkthrough passed or failed.</summary>
     public event Action<WalkthroughResult>? StoryFinished;
 
@@ -95,7 +105,7 @@ public sealed class WalkthroughPlayer
     /// <summary>Frames enough for every step to use all its patience, at the given frame time.</summary>
     public int FrameBudget(float frameTime)
     {
-        var seconds = scripts.Sum(s => 2f + s.Steps.Sum(step => step.Seconds + (3f * Patience) + 1f));
+        var seconds = scripts.Sum(s => 2f + s.Steps.Sum(step => step.Seconds + (3f * Patience) + (Input == WalkthroughInput.Pointer ? 1f : 4f)));
         return (int)Math.Ceiling(seconds / frameTime) + 10;
     }
 
@@ -281,7 +291,8 @@ public sealed class WalkthroughPlayer
 
                 break;
             case WalkthroughAction.TapAt:
-                foreach (var frame in Press(WorldToScreen(step.To), WorldToScreen(step.To), 0))
+                aimedAt = WorldToScreen(step.To);
+                foreach (var frame in Press(aimedAt, aimedAt, 0))
                 {
                     yield return frame;
                 }
@@ -334,8 +345,15 @@ public sealed class WalkthroughPlayer
         }
     }
 
-    /// <summary>Press at one point, move there from the other over some frames, release.</summary>
-    private static IEnumerable<object?> Press(Vector2 from, Vector2 to, int moveFrames)
+    /// <summary>Press at one point, move there from the other over some frames, release: with the pointer, or by keys.</summary>
+    private IEnumerable<object?> Press(Vector2 from, Vector2 to, int moveFrames) => Input switch
+    {
+        WalkthroughInput.Keyboard => PressByKeys(from, to, moveFrames > 0),
+        WalkthroughInput.Gamepad => PressByPad(from, to, moveFrames > 0),
+        _ => PressByPointer(from, to, moveFrames),
+    };
+
+    private static IEnumerable<object?> PressByPointer(Vector2 from, Vector2 to, int moveFrames)
     {
         InputQueue.PointerMove(from);
         InputQueue.PointerDown(from);
@@ -348,6 +366,128 @@ public sealed class WalkthroughPlayer
 
         InputQueue.PointerUp(to);
         yield return null;
+    }
+
+    /// <summary>Tabs the focus onto what a press at <paramref name="from"/> reaches, then taps it, or carries it to <paramref name="to"/>.</summary>
+    private IEnumerable<object?> PressByKeys(Vector2 from, Vector2 to, bool drag)
+    {
+        var focus = InputSystem.For(loop)!.Focus;
+        var until = clock + Patience;
+        SceneObject? wanted = null;
+        while (true)
+        {
+            wanted = focus.CandidateAt(from)?.Object;
+            if (wanted != null && focus.Shown && focus.Focused?.Object == wanted)
+            {
+                break;
+            }
+
+            if (clock >= until)
+            {
+                var at = string.Format(CultureInfo.InvariantCulture, "({0:0}, {1:0})", from.X, from.Y);
+                failure = wanted == null
+                    ? $"the keyboard's focus has nothing to take at {at}"
+                    : string.Format(CultureInfo.InvariantCulture, "Tab never brought the focus to '{0}' (waited {1:0.#} s)", wanted.Path, Patience);
+                yield break;
+            }
+
+            Tap(Keys.Tab);
+            yield return null;
+        }
+
+        if (!drag)
+        {
+            Tap(Keys.Space);
+            yield return null;
+            yield return null;
+            yield break;
+        }
+
+        Tap(Keys.Enter);
+        yield return null;
+        var step = Storyleaf.Engine.Input.FocusNavigator.DragStep * Screen.Height / 1080f;
+        for (var moves = 0; moves < 2000; moves++)
+        {
+            var left = to - Pointer.ScreenPosition;
+            var horizontal = MathF.Abs(left.X) >= MathF.Abs(left.Y);
+            var distance = horizontal ? MathF.Abs(left.X) : MathF.Abs(left.Y);
+            if (distance < 0.75f)
+            {
+                break;
+            }
+
+            var arrow = horizontal ? (left.X > 0 ? Keys.Right : Keys.Left) : (left.Y > 0 ? Keys.Up : Keys.Down);
+            var modifier = distance >= 4f * step ? Keys.LeftShift : distance >= step ? Keys.None : Keys.LeftControl;
+            if (modifier != Keys.None)
+            {
+                InputQueue.KeyDown(modifier);
+            }
+
+            Tap(arrow);
+            yield return null;
+            if (modifier != Keys.None)
+            {
+                InputQueue.KeyUp(modifier);
+            }
+        }
+
+        Tap(Keys.Enter);
+        yield return null;
+        yield return null;
+    }
+
+    /// <summary>Steers the gamepad's cursor onto the point, presses A there, carries it to the other point when dragging, lets go.</summary>
+    private IEnumerable<object?> PressByPad(Vector2 from, Vector2 to, bool drag)
+    {
+        foreach (var frame in Steer(from, holding: false))
+        {
+            yield return frame;
+        }
+
+        Pad(Vector2.Zero, a: true);
+        yield return null;
+        if (drag)
+        {
+            foreach (var frame in Steer(to, holding: true))
+            {
+                yield return frame;
+            }
+        }
+
+        Pad(Vector2.Zero, a: false);
+        yield return null;
+        Pad(Vector2.Zero, a: false);
+        yield return null;
+    }
+
+    /// <summary>Tilts the stick toward the point, less as it nears, until the cursor is on it; then lets the stick go.</summary>
+    private IEnumerable<object?> Steer(Vector2 target, bool holding)
+    {
+        for (var frame = 0; frame < 900; frame++)
+        {
+            var left = target - Pointer.ScreenPosition;
+            var distance = left.Length();
+            if (Pointer.HasPosition && distance < 1.2f)
+            {
+                break;
+            }
+
+            var tilt = Math.Clamp(distance / 160f, GamepadInput.DeadZone + 0.02f, 1f);
+            Pad(Pointer.HasPosition ? left / distance * tilt : Vector2.UnitX * 0.3f, holding);
+            yield return null;
+        }
+
+        Pad(Vector2.Zero, holding);
+        yield return null;
+    }
+
+    private void Pad(Vector2 stick, bool a) =>
+        InputSystem.For(loop)!.Gamepad.Poll(new GamePadState(stick, Vector2.Zero, 0f, 0f, a ? new[] { Buttons.A } : Array.Empty<Buttons>()), Time.DeltaTime);
+
+    private static void Tap(Keys key)
+    {
+        InputQueue.KeyDown(key);
+        InputQueue.KeyUp(key);
     }
 
     /// <summary>Waits until the object exists and a press at its middle reaches it; sets <see cref="aimedAt"/>.</summary>
@@ -368,6 +508,20 @@ public sealed class WalkthroughPlayer
                 }
 
                 why = notYet;
+                if (TextPanelOver(aimedAt) && clock >= panelTappedAt + 0.5f)
+                {
+                    // A text read on the panel lies over the target (a larger text size grows
+                    // the panel): tap it away, as a player would.
+                    panelTappedAt = clock;
+                    var at = aimedAt;
+                    foreach (var frame in Press(at, at, 0))
+                    {
+                        yield return frame;
+                    }
+
+                    failure = null;
+                    continue;
+                }
             }
 
             if (clock >= until)
@@ -379,6 +533,12 @@ public sealed class WalkthroughPlayer
             yield return null;
         }
     }
+
+    private float panelTappedAt = float.MinValue;
+
+    /// <summary>Whether a press at the point would land on the story's text panel.</summary>
+    private bool TextPanelOver(Vector2 point) =>
+        InputSystem.For(loop)?.HitTest(point) is { IsUI: true } hit && hit.Object.GetComponentInParent<StoryPanelBehaviour>() != null;
 
     private (SceneObject?, string) FindObject(string path)
     {

@@ -24,15 +24,15 @@ namespace Storyleaf.Tools;
 public static class WalkthroughRunner
 {
     /// <summary>Plays one walkthrough headless on a new loop.</summary>
-    public static WalkthroughResult Run(WalkthroughScript script) => Run(new[] { script })[0];
+    public static WalkthroughResult Run(WalkthroughScript script, WalkthroughInput input = WalkthroughInput.Pointer) => Run(new[] { script }, input: input)[0];
 
     /// <summary>Plays walkthroughs one after another, headless on one new loop.</summary>
-    public static IReadOnlyList<WalkthroughResult> Run(IReadOnlyList<WalkthroughScript> scripts, Action<WalkthroughResult>? finished = null)
+    public static IReadOnlyList<WalkthroughResult> Run(IReadOnlyList<WalkthroughScript> scripts, Action<WalkthroughResult>? finished = null, WalkthroughInput input = WalkthroughInput.Pointer)
     {
         InputQueue.Clear();
         var loop = new GameLoop();
         var host = new HeadlessHost(loop);
-        var player = new WalkthroughPlayer(loop, scripts);
+        var player = new WalkthroughPlayer(loop, scripts) { Input = input };
         if (finished != null)
         {
             player.StoryFinished += finished;
@@ -58,9 +58,9 @@ public static class WalkthroughRunner
     /// With <c>--windowed</c> and a display it plays in a window. 0 when every walkthrough passed.
     /// Meant for a process that ends afterwards: the game's single instances keep that folder.
     /// In a window, <paramref name="stepShots"/> names a folder for a picture of the screen
-    /// before each step and at each story's end.
+    /// before each step and at each story's end. <paramref name="input"/> says whether the mouse, the keys or a gamepad play.
     /// </summary>
-    public static int RunCommandLine(string which, HostSettings settings, string? language, TextWriter output, string? stepShots = null, string? dataDir = null)
+    public static int RunCommandLine(string which, HostSettings settings, string? language, TextWriter output, string? stepShots = null, string? dataDir = null, WalkthroughInput input = WalkthroughInput.Pointer)
     {
         var all = string.Equals(which, "all", StringComparison.OrdinalIgnoreCase);
         var stories = StoryResourceFolderManager.AllStoryPaths
@@ -128,8 +128,8 @@ public static class WalkthroughRunner
             }
 
             var results = windowed
-                ? RunWindowed(scripts, settings, Print, stepShots)
-                : Run(scripts, Print);
+                ? RunWindowed(scripts, settings, Print, stepShots, input)
+                : Run(scripts, Print, input);
             var passed = results.Count(r => r.Passed);
             output.WriteLine($"{passed} of {results.Count} walkthrough{(results.Count == 1 ? string.Empty : "s")} passed.");
             return passed == results.Count ? 0 : 1;
@@ -158,14 +158,14 @@ public static class WalkthroughRunner
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Plays in a window; it closes a moment after the last walkthrough ended.</summary>
-    private static IReadOnlyList<WalkthroughResult> RunWindowed(IReadOnlyList<WalkthroughScript> scripts, HostSettings settings, Action<WalkthroughResult> finished, string? stepShots)
+    private static IReadOnlyList<WalkthroughResult> RunWindowed(IReadOnlyList<WalkthroughScript> scripts, HostSettings settings, Action<WalkthroughResult> finished, string? stepShots, WalkthroughInput input)
     {
         InputQueue.Clear();
         var loop = new GameLoop();
         InputSystem.Attach(loop);
         AudioLibrary.PrewarmFolder();
         using var window = new WindowedHost(loop, settings with { Scene = null }, GameProgram.Title + " – walkthrough");
-        var player = new WalkthroughPlayer(loop, scripts);
+        var player = new WalkthroughPlayer(loop, scripts) { Input = input };
         player.StoryFinished += finished;
         if (stepShots != null)
         {

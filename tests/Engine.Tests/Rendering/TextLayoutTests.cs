@@ -105,6 +105,38 @@ public sealed class TextLayoutTests : IDisposable
         Assert.All("șțăâîȘȚäöüßéèàç", c => Assert.True(measurer.Measure(c.ToString()) > 0f, $"'{c}' has no width"));
     }
 
+    [Theory]
+    [InlineData(false, 1.4f, "Hi", 40f, 40f)]     // not a reading text: its own size
+    [InlineData(true, 1f, "Hi", 40f, 40f)]
+    [InlineData(true, 1.4f, "Hi", 56f, 56f)]      // grows with the text size
+    [InlineData(true, 1.4f, "A longer line of words to read here", 40f, 54f)] // steps back until it fits
+    [InlineData(true, 1.4f, "Far too many words to fit into this small box even at the start", 40f, 40f)] // never below its own size
+    public void AReadingText_ShouldGrowWithTheTextSizeAsFarAsItsBoxAllows(bool reading, float scale, string text, float least, float most)
+    {
+        Screen.SetSize(1920, 1080);
+        var box = new Vector2(420, 100);
+        var canvas = world.AddCanvas("Canvas");
+        var label = world.AddRect("Label", canvas.SceneObject, box).SceneObject.AddComponent<TextLabel>();
+        label.text = text;
+        label.fontSize = 40f;
+        label.readingText = reading;
+        TextLabel.ReadingScale = scale;
+        try
+        {
+            var (_, pixels) = label.LayoutAt(1f);
+
+            Assert.InRange(pixels, least, most);
+            if (reading && pixels > 40f)
+            {
+                Assert.True(label.FitsAt(text, pixels, box));
+            }
+        }
+        finally
+        {
+            TextLabel.ReadingScale = 1f;
+        }
+    }
+
     [Fact]
     public void ALabel_ShouldLayOutAtScreenPixelSize_AndMapItsBoxOntoItsRectangle()
     {

@@ -176,6 +176,30 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void RealKeyPresses_ShouldOpenTheSettingsTabToTheTextSizeAndChooseLarge()
+    {
+        var environment = StartIn("HospitalWard");
+        Thread.Sleep(2500);
+        var preferences = Path.Combine(game.DataDir, "preferences.json");
+
+        // F10 fans the settings out; along the top, in reading order: the book button, the
+        // captions, the motion and then the text size item.
+        GameProcess.Run("xdotool", new[] { "key", "F10" }, environment);
+        Thread.Sleep(900);
+        foreach (var _ in Enumerable.Range(0, 4))
+        {
+            GameProcess.Run("xdotool", new[] { "key", "Tab" }, environment);
+            Thread.Sleep(150);
+        }
+
+        GameProcess.Run("xdotool", new[] { "key", "Return" }, environment);
+
+        Assert.True(
+            GameProcess.WaitFor(() => File.Exists(preferences) && File.ReadAllText(preferences).Contains("\"large\""), TimeSpan.FromSeconds(5)),
+            $"Tab and Return on the text size did not store it\n{game.Output}");
+    }
+
+    [Fact]
     public void TheStorysEnd_ShouldSayWhatComesNextAndCelebrateBeforeTheChapterPage()
     {
         // Everything done but the last tap: the fragment has risen out of Quacky's X-ray.

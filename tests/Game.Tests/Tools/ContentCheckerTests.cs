@@ -172,6 +172,30 @@ public sealed class ContentCheckerTests : IDisposable
         Assert.Contains(message, problem.Message);
     }
 
+    [Theory]
+    [InlineData("\"english\": \"The moon peeks in through the window. It's on night shift too.\"", "english", "HospitalStory_Ward_Window", "the story panel")]
+    [InlineData("\"german\": \"Schraubenzieher\"", "german", "Screwdriver", "the item label")]
+    [InlineData("\"romanian\": \"un sertar alunecă\"", "romanian", "HospitalStory_Sound_drawer", "the sound caption")]
+    [InlineData("\"english\": \"Mara says Quacky is hiding.", "english", "HospitalStory_Hint_BlanketPulled", "the hint card")]
+    public void AReadingTextTooLongForItsPanelAtTheLargestSize_ShouldBeFoundAtItsLine(string find, string language, string key, string panel)
+    {
+        foreach (var file in Directory.EnumerateFiles(Resources.DefaultRoot, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(world.ContentPath, Path.GetRelativePath(Resources.DefaultRoot, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+
+        var opening = find[..(find.IndexOf(": \"", StringComparison.Ordinal) + 3)];
+        var line = TestStory.Edit(world, Data + "languages.json", find, opening + string.Concat(Enumerable.Repeat("Much more words to read here, ", 12)) + find[opening.Length..]);
+
+        var report = ContentChecker.Check();
+
+        var problem = Assert.Single(report.Problems);
+        Assert.Equal((Data + "languages.json", line), (problem.File, problem.Line));
+        Assert.Contains($"the {language} text of '{key}' does not fit {panel}", problem.Message);
+    }
+
     [Fact]
     public void TheCommandLineMode_ShouldPrintProblemsAndExitWithOne_OrASummaryAndZero()
     {

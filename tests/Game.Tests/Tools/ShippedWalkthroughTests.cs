@@ -26,12 +26,23 @@ public sealed class ShippedWalkthroughTests : IDisposable
         world.Dispose();
     }
 
-    [Fact]
-    public void TheHospitalStory_ShouldPlayFromMarasBedToTheChapterPageSolved()
+    [Theory]
+    [InlineData(WalkthroughInput.Pointer, false)]
+    [InlineData(WalkthroughInput.Keyboard, false)]    // Tab, Space, Enter and the arrows
+    [InlineData(WalkthroughInput.Gamepad, false)]     // the stick and A
+    [InlineData(WalkthroughInput.Keyboard, true)]     // with the largest text, calmer motion and captions
+    public void TheHospitalStory_ShouldPlayFromMarasBedToTheChapterPageSolved(WalkthroughInput input, bool comfort)
     {
+        if (comfort)
+        {
+            ComfortSettings.SetTextSize(2);
+            ComfortSettings.SetReducedMotion(true);
+            ComfortSettings.SetSoundCaptions(true);
+        }
+
         var script = WalkthroughScript.Load(new StoryPath("Chapter1", "HospitalStory"))!;
 
-        var result = WalkthroughRunner.Run(script);
+        var result = WalkthroughRunner.Run(script, input);
 
         Assert.True(result.Passed, result.ToString());
         Assert.True(ChapterProgressService.Instance.IsSolved("Chapter1", "HospitalStory"));
@@ -42,13 +53,15 @@ public sealed class ShippedWalkthroughTests : IDisposable
         Assert.Empty(world.Logs.Errors);
     }
 
-    [Fact]
-    public void TheHomeStory_ShouldPlayFromTheLivingRoomToTheChapterPageSolved()
+    [Theory]
+    [InlineData(WalkthroughInput.Pointer)]
+    [InlineData(WalkthroughInput.Keyboard)]
+    public void TheHomeStory_ShouldPlayFromTheLivingRoomToTheChapterPageSolved(WalkthroughInput input)
     {
         ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
         var script = WalkthroughScript.Load(new StoryPath("Chapter2", "HomeStory"))!;
 
-        var result = WalkthroughRunner.Run(script);
+        var result = WalkthroughRunner.Run(script, input);
 
         Assert.True(result.Passed, result.ToString());
         Assert.True(ChapterProgressService.Instance.IsSolved("Chapter2", "HomeStory"));

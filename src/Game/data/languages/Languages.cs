@@ -120,6 +120,9 @@ public sealed class LanguageService
     public string FileStoragePath => repository.FileStoragePath;
 
     public string GetText(string key) => repository.GetText(key);
+
+    /// <summary>Whether the key has a text (without the warning an unknown key brings).</summary>
+    public bool HasText(string key) => repository.Data.ContainsKey(key);
 }
 
 public sealed class LanguageRepositoryProvider : StoryProvider<LanguageRepositoryProvider, LanguageRepository>

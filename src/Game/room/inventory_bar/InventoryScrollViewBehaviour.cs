@@ -299,12 +299,25 @@ public sealed class InventoryScrollViewBehaviour : Component, IItemSlots
         SetItemText(inventoryService.SelectedOwned());
     }
 
-    /// <summary>Esc or a right-click puts the selected item back: players try those before an empty slot.</summary>
+    /// <summary>
+    /// Esc or a right-click puts the selected item back: players try those before an empty slot.
+    /// [ and ] (a gamepad's shoulder buttons) step the selection through the items, round and round.
+    /// </summary>
     protected override void Update()
     {
         if (inventoryService?.SelectedItem != null && (Keyboard.WasPressed(Keys.Escape) || Pointer.WasSecondaryPressed))
         {
             inventoryService.SelectedItem = null;
+        }
+
+        var step = (Keyboard.WasPressed(Keys.OemCloseBrackets) ? 1 : 0) - (Keyboard.WasPressed(Keys.OemOpenBrackets) ? 1 : 0);
+        if (step != 0 && inventoryService != null && inventoryService.SortedOwned is { Count: > 0 } owned)
+        {
+            var index = inventoryService.SelectedItem is { } selected ? owned.IndexOf(selected) : (step > 0 ? -1 : owned.Count);
+            var next = owned[((index + step) % owned.Count + owned.Count) % owned.Count];
+            soundManager?.PlaySound();
+            inventoryService.SelectedItem = next;
+            SetItemText(next);
         }
     }
 

@@ -22,6 +22,9 @@ internal sealed class ContentCheckRun
     /// <summary>Each text key's longest text among the languages, for reading times.</summary>
     public Dictionary<string, int> LongestText { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Every language's text of every story key, where it stands, for measuring it in its panel.</summary>
+    public List<(StoryFacts Story, string Key, string Language, string Text, string File, int Line)> StoryTextValues { get; } = new();
+
     /// <summary>The stories whose room shows a scene, by scene name.</summary>
     public Dictionary<string, List<StoryFacts>> StoriesOfScene { get; } = new(StringComparer.Ordinal);
 

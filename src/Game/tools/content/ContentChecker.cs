@@ -117,5 +117,6 @@ public static class ContentChecker
         story.CheckCheckpointsReachedInScenes();
         new WalkthroughChecks(run).CheckWalkthroughs();
         media.CheckPictures();
+        new ReadingFitChecks(run).CheckReadingFit();
     }
 }

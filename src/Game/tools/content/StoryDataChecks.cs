@@ -131,6 +131,10 @@ internal sealed class StoryDataChecks
                 else
                 {
                     run.LongestText[key] = Math.Max(run.LongestText.GetValueOrDefault(key), value.Text!.Length);
+                    if (story != null)
+                    {
+                        run.StoryTextValues.Add((story, key, language, value.Text!, file, value.Line));
+                    }
                 }
             }
         }

@@ -3,7 +3,7 @@ using Assets.Scripts.GameController.Hints;
 using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.UI.Controls;
 
-/// <summary>The hint button of a room scene: pressable only while no hint is pending or shown.</summary>
+/// <summary>The hint button of a room scene: pressable (or F1) only while no hint is pending or shown.</summary>
 public sealed class HintButtonBehaviour : Component
 {
     public HintContainerBehaviour? hintContainer;
@@ -16,6 +16,15 @@ public sealed class HintButtonBehaviour : Component
     public void Click() => hintContainer?.ShowHint();
 
     public void OnHintToBeDisplayedChanged(object? sender, EventArgs e) => Refresh();
+
+    /// <summary>F1 (a gamepad's Y) asks for a hint as the button does, while it can be pressed.</summary>
+    protected override void Update()
+    {
+        if (Storyleaf.Engine.Input.Keyboard.WasPressed(Microsoft.Xna.Framework.Input.Keys.F1) && button is { Interactable: true } && SceneObject.ActiveInHierarchy)
+        {
+            Click();
+        }
+    }
 
     protected override void Start()
     {

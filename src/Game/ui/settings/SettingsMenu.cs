@@ -42,6 +42,12 @@ public sealed class SettingsMenu : Component
 
     public SettingsMenuItem[] menuItems = Array.Empty<SettingsMenuItem>();
 
+    /// <summary>Items that fan out along the top instead, beside the button (the reading and comfort settings).</summary>
+    public SettingsMenuItem[] rowItems = Array.Empty<SettingsMenuItem>();
+
+    /// <summary>Canvas units from one row item's place to the next.</summary>
+    public Vector2 rowSpacing = new(-120f, 0f);
+
     public Button? settingsButton;
 
     public bool isExpanded;
@@ -63,9 +69,10 @@ public sealed class SettingsMenu : Component
     }
 
     /// <summary><see cref="spacing"/> turned from canvas units into screen pixels.</summary>
-    public Vector2 AdaptedSpacing
+    public Vector2 AdaptedSpacing => Adapted(spacing);
+
+    private Vector2 Adapted(Vector2 spacing)
     {
-        get
         {
             var size = parentCanvas?.GetComponent<RectTransform>()?.Size ?? parentCanvas?.Size;
             if (size is not { } canvasSize || canvasSize.X <= 0f || canvasSize.Y <= 0f)
@@ -98,9 +105,11 @@ public sealed class SettingsMenu : Component
 
         var place = ButtonPlace;
         var step = AdaptedSpacing;
-        for (var i = 0; i < itemsCount && i < menuItems.Length; i++)
+        var rowStep = Adapted(rowSpacing);
+        var slots = menuItems.Take(itemsCount).Select((item, i) => (Item: item, Offset: step * (i + 1)))
+            .Concat(rowItems.Select((item, i) => (Item: item, Offset: rowStep * (i + 1))));
+        foreach (var (item, offset) in slots)
         {
-            var item = menuItems[i];
             if (item == null)
             {
                 continue;
@@ -109,7 +118,7 @@ public sealed class SettingsMenu : Component
             if (!isExpanded)
             {
                 item.SceneObject.SetActive(true);
-                var target = place + new Vector3(step * (i + 1), 0f);
+                var target = place + new Vector3(offset, 0f);
                 tweens.Add(item.SceneObject.MoveTo(target, expandDuration, expandEase));
                 if (item.image != null)
                 {
@@ -149,7 +158,7 @@ public sealed class SettingsMenu : Component
         settingsButton.Clicked += ToggleMenu;
         settingsButton.SceneObject.SetAsLastSibling();
         var place = ButtonPlace;
-        foreach (var item in menuItems)
+        foreach (var item in menuItems.Concat(rowItems))
         {
             if (item != null)
             {
@@ -163,6 +172,11 @@ public sealed class SettingsMenu : Component
     {
         if (isExpanded && Keyboard.WasPressed(Keys.Escape) && !dropdownWasOpen && Objects.FindComponent<HintBehaviour>() == null)
         {
+            ToggleMenu();
+        }
+        else if (Keyboard.WasPressed(Keys.F10) && Objects.FindComponent<HintBehaviour>() == null)
+        {
+            // F10, a gamepad's Start, opens and closes the menu as its button does.
             ToggleMenu();
         }
     }
