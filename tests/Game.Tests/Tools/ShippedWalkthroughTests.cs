@@ -40,17 +40,7 @@ public sealed class ShippedWalkthroughTests : IDisposable
             ComfortSettings.SetSoundCaptions(true);
         }
 
-        var script = WalkthroughScript.Load(new StoryPath("Chapter1", "HospitalStory"))!;
-
-        var result = WalkthroughRunner.Run(script, input);
-
-        Assert.True(result.Passed, result.ToString());
-        Assert.True(ChapterProgressService.Instance.IsSolved("Chapter1", "HospitalStory"));
-        Assert.Equal(1f, ChapterProgressService.Instance.StoryCompletionProgress("Chapter1", "HospitalStory"));
-        Assert.Equal("Chapter1", GameController.Instance.CurrentScene?.SceneName);
-        Assert.Empty(InventoryServiceProvider.Instance.GetService("Chapter1", "HospitalStory").Owned);
-        Assert.Empty(world.Logs.Warnings);
-        Assert.Empty(world.Logs.Errors);
+        PlaysToTheChapterPageSolved("Chapter1", "HospitalStory", input);
     }
 
     [Theory]
@@ -59,17 +49,7 @@ public sealed class ShippedWalkthroughTests : IDisposable
     public void TheHomeStory_ShouldPlayFromTheLivingRoomToTheChapterPageSolved(WalkthroughInput input)
     {
         ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
-        var script = WalkthroughScript.Load(new StoryPath("Chapter2", "HomeStory"))!;
-
-        var result = WalkthroughRunner.Run(script, input);
-
-        Assert.True(result.Passed, result.ToString());
-        Assert.True(ChapterProgressService.Instance.IsSolved("Chapter2", "HomeStory"));
-        Assert.Equal(1f, ChapterProgressService.Instance.StoryCompletionProgress("Chapter2", "HomeStory"));
-        Assert.Equal("Chapter2", GameController.Instance.CurrentScene?.SceneName);
-        Assert.Empty(InventoryServiceProvider.Instance.GetService("Chapter2", "HomeStory").Owned);
-        Assert.Empty(world.Logs.Warnings);
-        Assert.Empty(world.Logs.Errors);
+        PlaysToTheChapterPageSolved("Chapter2", "HomeStory", input);
     }
 
     [Theory]
@@ -79,15 +59,21 @@ public sealed class ShippedWalkthroughTests : IDisposable
     {
         ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
         ChapterProgressService.Instance.SolveStory("Chapter2", "HomeStory");
-        var script = WalkthroughScript.Load(new StoryPath("Chapter3", "SchoolStory"))!;
+        PlaysToTheChapterPageSolved("Chapter3", "SchoolStory", input);
+    }
+
+    /// <summary>Plays the story's walkthrough from no progress: solved, at 100 %, back on its chapter page, nothing left in hand, nothing logged.</summary>
+    private void PlaysToTheChapterPageSolved(string chapter, string story, WalkthroughInput input)
+    {
+        var script = WalkthroughScript.Load(new StoryPath(chapter, story))!;
 
         var result = WalkthroughRunner.Run(script, input);
 
         Assert.True(result.Passed, result.ToString());
-        Assert.True(ChapterProgressService.Instance.IsSolved("Chapter3", "SchoolStory"));
-        Assert.Equal(1f, ChapterProgressService.Instance.StoryCompletionProgress("Chapter3", "SchoolStory"));
-        Assert.Equal("Chapter3", GameController.Instance.CurrentScene?.SceneName);
-        Assert.Empty(InventoryServiceProvider.Instance.GetService("Chapter3", "SchoolStory").Owned);
+        Assert.True(ChapterProgressService.Instance.IsSolved(chapter, story));
+        Assert.Equal(1f, ChapterProgressService.Instance.StoryCompletionProgress(chapter, story));
+        Assert.Equal(chapter, GameController.Instance.CurrentScene?.SceneName);
+        Assert.Empty(InventoryServiceProvider.Instance.GetService(chapter, story).Owned);
         Assert.Empty(world.Logs.Warnings);
         Assert.Empty(world.Logs.Errors);
     }
