@@ -103,7 +103,8 @@ public sealed class FocusNavigator
         foreach (var collider in input.Loop.FindComponents<Collider2D>())
         {
             var owner = collider.SceneObject;
-            if (seen.Contains(owner) || collider.IsTrigger || !collider.IsActiveAndEnabled || !InputSystem.TakesPresses(owner, ui: false)
+            // A trigger that takes presses (a description over a physics area) is tapped by the mouse too.
+            if (seen.Contains(owner) || !collider.IsActiveAndEnabled || !InputSystem.TakesPresses(owner, ui: false)
                 || WorldCandidate(collider) is not { } candidate)
             {
                 continue;
@@ -371,7 +372,7 @@ public sealed class FocusNavigator
         var collider = current.Source as Collider2D;
         if (collider == null || collider.IsDestroyed || !collider.IsActiveAndEnabled)
         {
-            collider = current.Object.GetComponents<Collider2D>().FirstOrDefault(c => c.IsActiveAndEnabled && !c.IsTrigger);
+            collider = current.Object.GetComponents<Collider2D>().FirstOrDefault(c => c.IsActiveAndEnabled);
         }
 
         return collider == null ? null : WorldCandidate(collider, allowCovered: Holding);

@@ -54,13 +54,14 @@ public sealed class FocusNavigatorTests : IDisposable
     public void Tab_ShouldVisitWhatAPressReachesInReadingOrderAndWrapRound()
     {
         var visited = new List<string?>();
-        for (var i = 0; i < 7; i++)
+        for (var i = 0; i < 8; i++)
         {
             Press(Keys.Tab);
             visited.Add(Focused);
         }
 
-        Assert.Equal(new[] { "a", "b", "c", "crate", "lamp", "slider", "a" }, visited);
+        // The trigger takes presses, so the mouse reaches it and so does the focus.
+        Assert.Equal(new[] { "a", "b", "c", "crate", "lamp", "trigger", "slider", "a" }, visited);
 
         Press(Keys.Tab, Keys.LeftShift);
         Assert.Equal("slider", Focused);
@@ -249,7 +250,7 @@ public sealed class FocusNavigatorTests : IDisposable
 
         Assert.Null(Focused);
         Press(Keys.Tab);
-        Assert.Equal("slider", Focused);   // carries on after where the lamp was
+        Assert.Equal("trigger", Focused);   // carries on after where the lamp was
 
         loop.ActiveScene.Find("Lamp")!.SetActive(true);
         loop.ActiveScene.Find("Crate")!.SetActive(false);
