@@ -13,26 +13,8 @@ using Xunit;
 namespace Storyleaf.Game.Tests.EndToEnd;
 
 /// <summary>Scene changes asked for faster than the game can show them, on the shipped scenes.</summary>
-public sealed class FastPlayTests : IDisposable
+public sealed class FastPlayTests : ShippedGameTest
 {
-    private readonly TestWorld world = new();
-    private readonly GameLoop loop = new();
-
-    public FastPlayTests()
-    {
-        Resources.Root = Resources.DefaultRoot;
-        AudioDevice.Silent = true;
-        InputQueue.Clear();
-        InputSystem.Attach(loop);
-    }
-
-    public void Dispose()
-    {
-        AudioDevice.Silent = false;
-        InputQueue.Clear();
-        world.Dispose();
-    }
-
     [Theory]
     [InlineData("Chapter1", "HospitalWard")]
     [InlineData("HospitalWard", "HospitalCorridor")]
@@ -40,17 +22,17 @@ public sealed class FastPlayTests : IDisposable
     public void ChangingTheMindWithinOneFrame_ShouldStayWhereThePlayerEnded(string shown, string askedFirst)
     {
         using var logs = Log.Capture();
-        var host = new HeadlessHost(loop, new HostSettings { Scene = shown });
-        host.Run(2);
+        Start(shown);
+        Host!.Run(2);
         var controller = GameController.Instance;
         var here = controller.CurrentScene;
 
         // Two taps in one frame: one leaves, the next comes back before the first scene change has happened.
         controller.CurrentScene = Context(askedFirst);
         controller.CurrentScene = here is ChapterScene chapter ? new ChapterScene(chapter.SceneName) : here;
-        host.Run(3);
+        Host.Run(3);
 
-        Assert.Equal(shown, loop.ActiveScene.Name);
+        Assert.Equal(shown, Loop.ActiveScene.Name);
         Assert.Equal(shown, controller.CurrentScene?.SceneName);
         Assert.Empty(logs.Errors);
         Assert.DoesNotContain(logs.Warnings, w => w.Contains("outside a room scene", StringComparison.Ordinal) || w.Contains("does not define", StringComparison.Ordinal));

@@ -13,34 +13,11 @@ using Xunit;
 namespace Storyleaf.Game.Tests.EndToEnd;
 
 /// <summary>The shipped book and rooms played with the keyboard alone, or a simulated gamepad, through the real input path.</summary>
-public sealed class KeyboardPlayTests : IDisposable
+public sealed class KeyboardPlayTests : ShippedGameTest
 {
-    private readonly TestWorld world = new();
-    private readonly GameLoop loop = new();
-    private HeadlessHost? host;
+    private FocusNavigator Focus => InputSystem.For(Loop)!.Focus;
 
-    public KeyboardPlayTests()
-    {
-        Resources.Root = Resources.DefaultRoot;
-        AudioDevice.Silent = true;
-        InputQueue.Clear();
-        InputSystem.Attach(loop);
-    }
-
-    public void Dispose()
-    {
-        AudioDevice.Silent = false;
-        InputQueue.Clear();
-        world.Dispose();
-    }
-
-    private FocusNavigator Focus => InputSystem.For(loop)!.Focus;
-
-    private BookBehaviour Book => loop.ActiveScene.Find("/Canvas/BookRoot/Book")!.GetComponent<BookBehaviour>()!;
-
-    private void Start(string scene) => host = new HeadlessHost(loop, new HostSettings { Scene = scene });
-
-    private void Seconds(float seconds) => host!.Run((int)Math.Ceiling(seconds * 60));
+    private BookBehaviour Book => Loop.ActiveScene.Find("/Canvas/BookRoot/Book")!.GetComponent<BookBehaviour>()!;
 
     private void Key(Keys key, Keys modifier = Keys.None)
     {
@@ -50,20 +27,20 @@ public sealed class KeyboardPlayTests : IDisposable
         }
 
         InputQueue.KeyDown(key);
-        host!.Run(1);
+        Host!.Run(1);
         InputQueue.KeyUp(key);
         if (modifier != Keys.None)
         {
             InputQueue.KeyUp(modifier);
         }
 
-        host.Run(1);
+        Host.Run(1);
     }
 
     /// <summary>Tabs until the focus is on the object (it must be reached within one round).</summary>
     private void TabTo(string path)
     {
-        var target = loop.ActiveScene.Find(path) ?? loop.Persistent.Find(path) ?? throw new InvalidOperationException($"no {path}");
+        var target = Loop.ActiveScene.Find(path) ?? Loop.Persistent.Find(path) ?? throw new InvalidOperationException($"no {path}");
         for (var i = 0; i < 40 && Focus.Focused?.Object != target; i++)
         {
             Key(Keys.Tab);
@@ -74,10 +51,10 @@ public sealed class KeyboardPlayTests : IDisposable
 
     private void WaitForTheBook()
     {
-        host!.Run(2);
+        Host!.Run(2);
         for (var frame = 0; frame < 600 && !(Book.interactable && !Book.IsTurning); frame++)
         {
-            host!.Run(1);
+            Host!.Run(1);
         }
 
         Assert.True(Book.interactable && !Book.IsTurning, "the book never came to rest");
@@ -109,8 +86,8 @@ public sealed class KeyboardPlayTests : IDisposable
         TabTo("/Canvas/BookRoot/RightPageArea");
         Key(Keys.Space);
         Seconds(1f);
-        Assert.Equal("Chapter1", loop.ActiveScene.Name);
-        Assert.Empty(world.Logs.Errors);
+        Assert.Equal("Chapter1", Loop.ActiveScene.Name);
+        Assert.Empty(World.Logs.Errors);
     }
 
     [Fact]
@@ -137,7 +114,7 @@ public sealed class KeyboardPlayTests : IDisposable
         WaitForTheBook();
 
         Assert.Equal(2, Book.currentPage);
-        Assert.Empty(world.Logs.Errors);
+        Assert.Empty(World.Logs.Errors);
     }
 
     [Fact]
@@ -145,7 +122,7 @@ public sealed class KeyboardPlayTests : IDisposable
     {
         Start("HospitalWard");
         Seconds(1.5f);
-        var reveal = loop.FindComponents<InteractableReveal>().Single();
+        var reveal = Loop.FindComponents<InteractableReveal>().Single();
 
         Key(Keys.Space);
         Assert.NotEmpty(reveal.Rings);
@@ -153,13 +130,13 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.Empty(reveal.Rings);
 
         TabTo("/Blanket/Blanket");
-        Assert.Same(loop.ActiveScene.Find("/Blanket/Blanket"), InputSystem.For(loop)!.HoveredWorldObject);
+        Assert.Same(Loop.ActiveScene.Find("/Blanket/Blanket"), InputSystem.For(Loop)!.HoveredWorldObject);
         Key(Keys.Space);
         Assert.Empty(reveal.Rings);
         Seconds(3f);
 
         Assert.True(PlayerProgressServiceProvider.Instance.GetService("Chapter1", "HospitalStory").HasReached("BlanketPulled"));
-        Assert.Empty(world.Logs.Errors);
+        Assert.Empty(World.Logs.Errors);
     }
 
     [Fact]
@@ -191,7 +168,7 @@ public sealed class KeyboardPlayTests : IDisposable
         TabTo("/RoomInterface/Canvas/HintButton");
         Key(Keys.Enter);
         Seconds(0.6f);
-        Assert.Contains(loop.FindComponents<HintBehaviour>(), h => h.IsActiveAndEnabled);
+        Assert.Contains(Loop.FindComponents<HintBehaviour>(), h => h.IsActiveAndEnabled);
     }
 
     [Fact]
@@ -219,7 +196,7 @@ public sealed class KeyboardPlayTests : IDisposable
         PadPress(Buttons.B);
         Assert.Null(inventory.SelectedItem);
 
-        var settings = loop.FindComponents<SettingsMenu>().Single();
+        var settings = Loop.FindComponents<SettingsMenu>().Single();
         PadPress(Buttons.Start);
         Seconds(0.5f);
         Assert.True(settings.isExpanded);
@@ -229,11 +206,11 @@ public sealed class KeyboardPlayTests : IDisposable
 
         PadPress(Buttons.Y);
         Seconds(1.5f);
-        Assert.Contains(loop.FindComponents<HintBehaviour>(), h => h.IsActiveAndEnabled);
+        Assert.Contains(Loop.FindComponents<HintBehaviour>(), h => h.IsActiveAndEnabled);
         PadPress(Buttons.B);
         Seconds(1f);
-        Assert.DoesNotContain(loop.FindComponents<HintBehaviour>(), h => h.IsActiveAndEnabled);
-        Assert.Empty(world.Logs.Errors);
+        Assert.DoesNotContain(Loop.FindComponents<HintBehaviour>(), h => h.IsActiveAndEnabled);
+        Assert.Empty(World.Logs.Errors);
     }
 
     [Fact]
@@ -241,8 +218,8 @@ public sealed class KeyboardPlayTests : IDisposable
     {
         Start("HospitalWard");
         Seconds(1.5f);
-        var pad = InputSystem.For(loop)!.Gamepad;
-        var blanket = loop.ActiveScene.Find("/Blanket/Blanket")!;
+        var pad = InputSystem.For(Loop)!.Gamepad;
+        var blanket = Loop.ActiveScene.Find("/Blanket/Blanket")!;
         var target = Focus.Candidates().Single(c => c.Object == blanket).TapPoint;
 
         // From the middle of the screen, roughly toward the blanket, then let go: the cursor settles on it.
@@ -250,12 +227,12 @@ public sealed class KeyboardPlayTests : IDisposable
         {
             var toward = target - (Pointer.HasPosition ? Pointer.ScreenPosition : new Vector2(960, 540));
             pad.Poll(new GamePadState(Vector2.Normalize(toward) * 0.8f, Vector2.Zero, 0f, 0f, Array.Empty<Buttons>()), 1f / 60f);
-            host!.Run(1);
+            Host!.Run(1);
         }
 
         pad.Poll(new GamePadState(Vector2.Zero, Vector2.Zero, 0f, 0f, Array.Empty<Buttons>()), 1f / 60f);
-        host!.Run(2);
-        Assert.Same(blanket, InputSystem.For(loop)!.HoveredWorldObject);
+        Host!.Run(2);
+        Assert.Same(blanket, InputSystem.For(Loop)!.HoveredWorldObject);
         Assert.True(pad.CursorShown);
 
         PadPress(Buttons.A);
@@ -268,7 +245,7 @@ public sealed class KeyboardPlayTests : IDisposable
     {
         Start("HospitalWard");
         Seconds(1.5f);
-        var panelText = loop.ActiveScene.Find("/RoomInterface/Canvas/StoryPanel/Panel/Text")!.GetComponent<Storyleaf.Engine.UI.TextLabel>()!;
+        var panelText = Loop.ActiveScene.Find("/RoomInterface/Canvas/StoryPanel/Panel/Text")!.GetComponent<Storyleaf.Engine.UI.TextLabel>()!;
         var before = panelText.EffectiveFontSize;
 
         Key(Keys.F10);
@@ -280,7 +257,7 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.Equal(before * 1.4f, panelText.EffectiveFontSize, 2);
 
         // The pad: the d-pad walks the focus over to the motion item, A presses it.
-        var motion = loop.ActiveScene.Find("/RoomInterface/Canvas/Settings/Motion")!;
+        var motion = Loop.ActiveScene.Find("/RoomInterface/Canvas/Settings/Motion")!;
         for (var i = 0; i < 12 && Focus.Focused?.Object != motion; i++)
         {
             var at = Focus.Focused!.Value.TapPoint;
@@ -294,8 +271,8 @@ public sealed class KeyboardPlayTests : IDisposable
 
         // With motion reduced the menu folds away at once.
         PadPress(Buttons.Start);
-        host!.Run(2);
-        Assert.Equal(loop.ActiveScene.Find("/RoomInterface/Canvas/Settings/Button")!.Transform.Position, motion.Transform.Position);
+        Host!.Run(2);
+        Assert.Equal(Loop.ActiveScene.Find("/RoomInterface/Canvas/Settings/Button")!.Transform.Position, motion.Transform.Position);
     }
 
     [Theory]
@@ -309,7 +286,7 @@ public sealed class KeyboardPlayTests : IDisposable
         ComfortSettings.SetSoundCaptions(captions);
         Start("HospitalWard");
         Seconds(1.5f);
-        var shown = loop.FindComponents<SoundCaption>().Single();
+        var shown = Loop.FindComponents<SoundCaption>().Single();
         Assert.Null(shown.Caption);
 
         TabTo("/Blanket/Blanket");
@@ -326,7 +303,7 @@ public sealed class KeyboardPlayTests : IDisposable
     {
         Start("HospitalWard");
         Seconds(1.5f);
-        var glyph = loop.ActiveScene.Find("/RoomInterface/Canvas/HintKeyHint")!.GetComponent<Storyleaf.Engine.UI.Image>()!;
+        var glyph = Loop.ActiveScene.Find("/RoomInterface/Canvas/HintKeyHint")!.GetComponent<Storyleaf.Engine.UI.Image>()!;
         string? Shown() => glyph.Enabled ? Path.GetFileName(glyph.sprite?.ContentPath) : null;
         var seen = new List<string?> { Shown() };
 
@@ -335,7 +312,7 @@ public sealed class KeyboardPlayTests : IDisposable
         PadPress(Buttons.DPadDown);
         seen.Add(Shown());
         InputQueue.PointerMove(new Vector2(700, 500));
-        host!.Run(2);
+        Host!.Run(2);
         seen.Add(Shown());
 
         Assert.Equal(new[] { null, "KeyF1", "PadY", null }, seen);
@@ -354,13 +331,13 @@ public sealed class KeyboardPlayTests : IDisposable
         var frames = 0;
         while (Book.currentPage == 2 && frames < 200)
         {
-            host!.Run(1);
+            Host!.Run(1);
             frames++;
         }
 
         Assert.Equal(4, Book.currentPage);
         Assert.InRange(frames, fewest, most);
-        var images = loop.ActiveScene.Find("/Canvas/BookRoot")!.GetComponentsInChildren<Storyleaf.Engine.UI.Image>();
+        var images = Loop.ActiveScene.Find("/Canvas/BookRoot")!.GetComponentsInChildren<Storyleaf.Engine.UI.Image>();
         if (reduced)
         {
             Assert.Contains(images, i => i.Color.A is > 0 and < 255);
@@ -369,7 +346,7 @@ public sealed class KeyboardPlayTests : IDisposable
         WaitForTheBook();
         Seconds(0.5f);
         Assert.DoesNotContain(images, i => i.Color.A is > 0 and < 200 && i.SceneObject.Name.Contains("Page", StringComparison.Ordinal));
-        Assert.Empty(world.Logs.Errors);
+        Assert.Empty(World.Logs.Errors);
     }
 
     [Fact]
@@ -388,15 +365,15 @@ public sealed class KeyboardPlayTests : IDisposable
         // The soft cursor starts in the middle of the screen, on the open page.
         PadPress(Buttons.A);
         Seconds(1f);
-        Assert.Equal("Chapter1", loop.ActiveScene.Name);
+        Assert.Equal("Chapter1", Loop.ActiveScene.Name);
     }
 
     private void PadPress(Buttons button)
     {
-        var pad = InputSystem.For(loop)!.Gamepad;
+        var pad = InputSystem.For(Loop)!.Gamepad;
         pad.Poll(new GamePadState(Vector2.Zero, Vector2.Zero, 0f, 0f, button), 1f / 60f);
-        host!.Run(1);
+        Host!.Run(1);
         pad.Poll(new GamePadState(Vector2.Zero, Vector2.Zero, 0f, 0f, Array.Empty<Buttons>()), 1f / 60f);
-        host.Run(1);
+        Host.Run(1);
     }
 }

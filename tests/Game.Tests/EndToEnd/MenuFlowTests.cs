@@ -20,34 +20,11 @@ using Xunit;
 namespace Storyleaf.Game.Tests.EndToEnd;
 
 /// <summary>The shipped menu scenes played headless through the real input path.</summary>
-public sealed class MenuFlowTests : IDisposable
+public sealed class MenuFlowTests : ShippedGameTest
 {
-    private readonly TestWorld world = new();
-    private readonly GameLoop loop = new();
-    private HeadlessHost? host;
-
-    public MenuFlowTests()
-    {
-        Resources.Root = Resources.DefaultRoot;
-        AudioDevice.Silent = true;
-        InputQueue.Clear();
-        InputSystem.Attach(loop);
-    }
-
-    public void Dispose()
-    {
-        AudioDevice.Silent = false;
-        InputQueue.Clear();
-        world.Dispose();
-    }
-
-    private void Start(string scene) => host = new HeadlessHost(loop, new HostSettings { Scene = scene });
-
-    private void Seconds(float seconds) => host!.Run((int)Math.Ceiling(seconds * 60));
-
     /// <summary>Presses and releases the pointer on the middle of a user-interface object.</summary>
     private void Tap(string path) =>
-        Tap(loop.ActiveScene.Find(path) ?? throw new InvalidOperationException($"no {path} in {loop.ActiveScene.Name}"));
+        Tap(Loop.ActiveScene.Find(path) ?? throw new InvalidOperationException($"no {path} in {Loop.ActiveScene.Name}"));
 
     private void Tap(SceneObject target)
     {
@@ -59,17 +36,17 @@ public sealed class MenuFlowTests : IDisposable
         Seconds(0.1f);
     }
 
-    private TextLabel Label(string path) => loop.ActiveScene.Find(path)!.GetComponent<TextLabel>()!;
+    private TextLabel Label(string path) => Loop.ActiveScene.Find(path)!.GetComponent<TextLabel>()!;
 
-    private BookBehaviour Book => loop.ActiveScene.Find("/Canvas/BookRoot/Book")!.GetComponent<BookBehaviour>()!;
+    private BookBehaviour Book => Loop.ActiveScene.Find("/Canvas/BookRoot/Book")!.GetComponent<BookBehaviour>()!;
 
     /// <summary>Runs frames until the book has stopped turning and takes input again.</summary>
     private void WaitForTheBook()
     {
-        host!.Run(2);
+        Host!.Run(2);
         for (var frame = 0; frame < 600 && !(Book.interactable && !Book.IsTurning); frame++)
         {
-            host!.Run(1);
+            Host!.Run(1);
         }
 
         Assert.True(Book.interactable && !Book.IsTurning, "the book never came to rest");
@@ -80,22 +57,22 @@ public sealed class MenuFlowTests : IDisposable
     {
         Start("Splash");
         Seconds(3.2f);
-        Assert.Equal("BookNavigatorScene", loop.ActiveScene.Name);
+        Assert.Equal("BookNavigatorScene", Loop.ActiveScene.Name);
 
         // The book turns to the first chapter by itself.
         WaitForTheBook();
         Assert.Equal(2, Book.currentPage);
         Tap("/Canvas/BookRoot/Book/RightNext");
         Seconds(1f);
-        Assert.Equal("Chapter1", loop.ActiveScene.Name);
+        Assert.Equal("Chapter1", Loop.ActiveScene.Name);
         Assert.Equal("Chapter1", GameController.Instance.LastDisplayedChapterName);
 
         Tap("/ChapterPage/Canvas/Page/Back");
         Seconds(1f);
 
-        Assert.Equal("BookNavigatorScene", loop.ActiveScene.Name);
+        Assert.Equal("BookNavigatorScene", Loop.ActiveScene.Name);
         Assert.IsType<BookNavigatorScene>(GameController.Instance.CurrentScene);
-        Assert.Empty(world.Logs.Errors);
+        Assert.Empty(World.Logs.Errors);
     }
 
     [Fact]
@@ -110,7 +87,7 @@ public sealed class MenuFlowTests : IDisposable
         Tap("/Canvas/BookRoot/Book/RightNext");
         Seconds(1f);
 
-        Assert.Equal("BookNavigatorScene", loop.ActiveScene.Name);
+        Assert.Equal("BookNavigatorScene", Loop.ActiveScene.Name);
         Assert.Equal(4, Book.currentPage);
     }
 
@@ -125,7 +102,7 @@ public sealed class MenuFlowTests : IDisposable
         Tap("/Canvas/BookRoot/Book/RightNext");
         Seconds(1f);
 
-        Assert.Equal("Chapter2", loop.ActiveScene.Name);
+        Assert.Equal("Chapter2", Loop.ActiveScene.Name);
     }
 
     [Theory]
@@ -138,13 +115,13 @@ public sealed class MenuFlowTests : IDisposable
         WaitForTheBook();
 
         Tap("/Canvas/Language");
-        var item = loop.FindComponents<Storyleaf.Engine.UI.Controls.DropdownItem>()[entry];
+        var item = Loop.FindComponents<Storyleaf.Engine.UI.Controls.DropdownItem>()[entry];
         Tap(item.SceneObject);
         Seconds(0.2f);
 
         Assert.Equal(language, Assets.Scripts.GameController.MyPlayerPrefs.PlayerPrefsService.Instance.GetLanguage());
-        Assert.Contains(invitation, loop.FindComponents<TextLabel>().Select(l => l.Text));
-        Assert.Empty(loop.FindComponents<Storyleaf.Engine.UI.Controls.DropdownItem>());
+        Assert.Contains(invitation, Loop.FindComponents<TextLabel>().Select(l => l.Text));
+        Assert.Empty(Loop.FindComponents<Storyleaf.Engine.UI.Controls.DropdownItem>());
     }
 
     [Fact]
@@ -155,7 +132,7 @@ public sealed class MenuFlowTests : IDisposable
         Tap("/RoomInterface/Canvas/Settings/Button");
         Seconds(0.8f);
 
-        var tag = loop.ActiveScene.Find("/RoomInterface/Canvas/Settings/Credits/Version")!;
+        var tag = Loop.ActiveScene.Find("/RoomInterface/Canvas/Settings/Credits/Version")!;
         Assert.True(tag.ActiveInHierarchy);
         Assert.Equal($"Storyleaf {GameVersion.Number}", tag.GetComponent<TextLabel>()!.Text);
     }
@@ -169,10 +146,10 @@ public sealed class MenuFlowTests : IDisposable
         Seconds(0.8f);
 
         Tap("/RoomInterface/Canvas/Settings/Language");
-        var items = loop.FindComponents<Storyleaf.Engine.UI.Controls.DropdownItem>();
+        var items = Loop.FindComponents<Storyleaf.Engine.UI.Controls.DropdownItem>();
         Assert.Equal(4, items.Count);
         // Every entry is the topmost thing where it is drawn, none hidden by a volume slider.
-        var input = InputSystem.For(loop)!;
+        var input = InputSystem.For(Loop)!;
         foreach (var each in items)
         {
             var corners = each.GetComponent<RectTransform>()!.GetWorldCorners();
@@ -183,7 +160,7 @@ public sealed class MenuFlowTests : IDisposable
         Seconds(0.2f);
 
         Assert.Equal("german", Assets.Scripts.GameController.MyPlayerPrefs.PlayerPrefsService.Instance.GetLanguage());
-        Assert.Equal("Deutsch", loop.ActiveScene.Find("/RoomInterface/Canvas/Settings/Language/Caption")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("Deutsch", Loop.ActiveScene.Find("/RoomInterface/Canvas/Settings/Language/Caption")!.GetComponent<TextLabel>()!.Text);
     }
 
     [Theory]
@@ -195,7 +172,7 @@ public sealed class MenuFlowTests : IDisposable
     {
         Start("Splash");
         Seconds(0.3f);
-        Assert.Equal("Splash", loop.ActiveScene.Name);
+        Assert.Equal("Splash", Loop.ActiveScene.Name);
 
         if (key == Keys.None)
         {
@@ -209,8 +186,8 @@ public sealed class MenuFlowTests : IDisposable
         }
 
         Seconds(0.2f);
-        Assert.Equal(skips ? "BookNavigatorScene" : "Splash", loop.ActiveScene.Name);
-        Assert.Empty(world.Logs.Errors);
+        Assert.Equal(skips ? "BookNavigatorScene" : "Splash", Loop.ActiveScene.Name);
+        Assert.Empty(World.Logs.Errors);
     }
 
     [Fact]
@@ -218,17 +195,17 @@ public sealed class MenuFlowTests : IDisposable
     {
         Start("BookNavigatorScene");
         WaitForTheBook();
-        Assert.True(loop.ActiveScene.Find("/Canvas/PreviousPage")!.ActiveSelf);
-        Assert.True(loop.ActiveScene.Find("/Canvas/NextPage")!.ActiveSelf);
+        Assert.True(Loop.ActiveScene.Find("/Canvas/PreviousPage")!.ActiveSelf);
+        Assert.True(Loop.ActiveScene.Find("/Canvas/NextPage")!.ActiveSelf);
 
         Tap("/Canvas/BookRoot/Book/RightNext");
         Seconds(0.2f);
 
-        Assert.Equal("BookNavigatorScene", loop.ActiveScene.Name);
-        var arrows = new[] { loop.ActiveScene.Find("/Canvas/PreviousPage")!, loop.ActiveScene.Find("/Canvas/NextPage")!, loop.ActiveScene.Find("/Canvas/Language")! };
-        Assert.DoesNotContain(DrawListBuilder.Build(loop).Items, item => arrows.Any(arrow => item.Source.SceneObject == arrow || item.Source.SceneObject.Parent == arrow));
+        Assert.Equal("BookNavigatorScene", Loop.ActiveScene.Name);
+        var arrows = new[] { Loop.ActiveScene.Find("/Canvas/PreviousPage")!, Loop.ActiveScene.Find("/Canvas/NextPage")!, Loop.ActiveScene.Find("/Canvas/Language")! };
+        Assert.DoesNotContain(DrawListBuilder.Build(Loop).Items, item => arrows.Any(arrow => item.Source.SceneObject == arrow || item.Source.SceneObject.Parent == arrow));
         Seconds(1f);
-        Assert.Equal("Chapter1", loop.ActiveScene.Name);
+        Assert.Equal("Chapter1", Loop.ActiveScene.Name);
     }
 
     [Theory]
@@ -247,7 +224,7 @@ public sealed class MenuFlowTests : IDisposable
         Tap("/ChapterPage/Canvas/Page/Story/ResetButton");
         Seconds(0.5f);
         const string card = "/ChapterPage/Canvas/Page/ResetPopUp/Card";
-        Assert.True(loop.ActiveScene.Find(card)!.ActiveInHierarchy);
+        Assert.True(Loop.ActiveScene.Find(card)!.ActiveInHierarchy);
         Assert.Equal(question, Label(card + "/Question").Text);
         Assert.Equal(yes, Label(card + "/Yes/Label").Text);
         Assert.Equal(no, Label(card + "/No/Label").Text);
@@ -269,7 +246,7 @@ public sealed class MenuFlowTests : IDisposable
 
         Tap(card + "/No");
 
-        Assert.False(loop.ActiveScene.Find(card)!.ActiveInHierarchy);
+        Assert.False(Loop.ActiveScene.Find(card)!.ActiveInHierarchy);
         Assert.True(PlayerProgressServiceProvider.Instance.GetService("Chapter1", "HospitalStory").HasReached(checkpoint.Name));
     }
 
@@ -292,8 +269,8 @@ public sealed class MenuFlowTests : IDisposable
             Assert.Equal(1, launches);
             Assert.Equal("Could not open the browser. The address is:", Label("/LinkNote/Shade/Card/Message").Text);
             Assert.Equal("https://storyleaf.example.org/next", Label("/LinkNote/Shade/Card/Address").Text);
-            var items = DrawListBuilder.Build(loop).Items.ToList();
-            var card = loop.ActiveScene.Find("/LinkNote/Shade/Card")!;
+            var items = DrawListBuilder.Build(Loop).Items.ToList();
+            var card = Loop.ActiveScene.Find("/LinkNote/Shade/Card")!;
             Assert.True(items.FindLastIndex(item => item.Source.SceneObject == card) > items.FindLastIndex(item => item.Source.SceneObject.Path.StartsWith("/Canvas/", StringComparison.Ordinal)), "the note lies over everything");
 
             // The book's keys wait while the note lies over it.
@@ -308,9 +285,9 @@ public sealed class MenuFlowTests : IDisposable
             Tap("/LinkNote/Shade/Card");
             Seconds(0.3f);
             Assert.False(note.IsShown);
-            Assert.False(loop.ActiveScene.Find("/LinkNote/Shade")!.ActiveSelf);
+            Assert.False(Loop.ActiveScene.Find("/LinkNote/Shade")!.ActiveSelf);
             Assert.Equal(1, launches);
-            Assert.Equal("BookNavigatorScene", loop.ActiveScene.Name);
+            Assert.Equal("BookNavigatorScene", Loop.ActiveScene.Name);
         });
     }
 
@@ -334,7 +311,7 @@ public sealed class MenuFlowTests : IDisposable
             InputQueue.KeyUp(Keys.Escape);
             Seconds(0.3f);
             Assert.False(note.IsShown);
-            Assert.False(loop.ActiveScene.Find("/LinkNote/Shade")!.ActiveSelf);
+            Assert.False(Loop.ActiveScene.Find("/LinkNote/Shade")!.ActiveSelf);
         });
     }
 
@@ -346,10 +323,10 @@ public sealed class MenuFlowTests : IDisposable
         {
             Start("Splash");
             Seconds(3.2f);
-            Assert.Equal("BookNavigatorScene", loop.ActiveScene.Name);
+            Assert.Equal("BookNavigatorScene", Loop.ActiveScene.Name);
             Seconds(0.3f);
 
-            var note = loop.ActiveScene.Find("/LinkNote")!.GetComponent<LinkNote>()!;
+            var note = Loop.ActiveScene.Find("/LinkNote")!.GetComponent<LinkNote>()!;
             Assert.True(note.IsShown);
             Assert.Equal("Your progress will not be kept this time. The game cannot write to:", Label("/LinkNote/Shade/Card/Message").Text);
             Assert.Equal(Storyleaf.Engine.Storage.UserFolders.DataPath, Label("/LinkNote/Shade/Card/Address").Text);
@@ -362,8 +339,8 @@ public sealed class MenuFlowTests : IDisposable
             WaitForTheBook();
             Tap("/Canvas/BookRoot/Book/RightNext");
             Seconds(1f);
-            Assert.Equal("Chapter1", loop.ActiveScene.Name);
-            Assert.Null(loop.ActiveScene.Find("/LinkNote"));
+            Assert.Equal("Chapter1", Loop.ActiveScene.Name);
+            Assert.Null(Loop.ActiveScene.Find("/LinkNote"));
             Assert.False(ProgressNotice.Pending);
         }
         finally
@@ -405,8 +382,8 @@ public sealed class MenuFlowTests : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(8))
         {
-            host!.Run(1);
-            if (loop.ActiveScene.Find("/LinkNote")?.GetComponent<LinkNote>() is { IsShown: true } note)
+            Host!.Run(1);
+            if (Loop.ActiveScene.Find("/LinkNote")?.GetComponent<LinkNote>() is { IsShown: true } note)
             {
                 Seconds(0.3f);
                 return note;
@@ -430,7 +407,7 @@ public sealed class MenuFlowTests : IDisposable
 
         Assert.NotNull(music);
         Assert.Same(music, BookBackgroundMusic.instance);
-        Assert.Single(loop.FindComponents<BookBackgroundMusic>(includeInactive: true));
+        Assert.Single(Loop.FindComponents<BookBackgroundMusic>(includeInactive: true));
         Assert.True(music!.bookAudioSource!.IsPlaying);
     }
 }

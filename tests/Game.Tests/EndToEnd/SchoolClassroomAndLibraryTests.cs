@@ -15,32 +15,14 @@ using Xunit;
 namespace Storyleaf.Game.Tests.EndToEnd;
 
 /// <summary>The shipped classroom and library of the school story, played headless through the real input path from a given point of the story.</summary>
-public sealed class SchoolClassroomAndLibraryTests : IDisposable
+public sealed class SchoolClassroomAndLibraryTests : ShippedRoomTest
 {
     private static readonly string[] BookCheckpoints = { "AfterTopBookPlace", "AfterMiddleBookPlace", "AfterBottomBookPlace" };
 
-    private readonly TestWorld world = new();
-    private readonly GameLoop loop = new();
-    private HeadlessHost? host;
-
     public SchoolClassroomAndLibraryTests()
+        : base("Chapter3/SchoolStory", settleSeconds: 1f)
     {
-        Resources.Root = Resources.DefaultRoot;
-        AudioDevice.Silent = true;
-        InputQueue.Clear();
-        InputSystem.Attach(loop);
     }
-
-    public void Dispose()
-    {
-        AudioDevice.Silent = false;
-        InputQueue.Clear();
-        world.Dispose();
-    }
-
-    private static IReadOnlyCollection<string> Reached => GameController.Instance.PlayerProgressService!.Reached.Keys.ToList();
-
-    private static IEnumerable<string> Owned => GameController.Instance.InventoryService!.Owned.Keys;
 
     [Theory]
     [InlineData("ApplePickUp", "Apple", "/Teacher/TeacherHungry", "TeacherAteApple ChalkFell")]
@@ -101,7 +83,7 @@ public sealed class SchoolClassroomAndLibraryTests : IDisposable
         Assert.DoesNotContain("FinalFragmentPickUp", Reached);
         Tap("/Fragment/FragmentRisen");
         Seconds(2.5f);
-        Assert.NotEqual("SchoolClassroom", loop.ActiveScene.Name);
+        Assert.NotEqual("SchoolClassroom", Loop.ActiveScene.Name);
     }
 
     [Fact]
@@ -130,38 +112,5 @@ public sealed class SchoolClassroomAndLibraryTests : IDisposable
         Seconds(1.5f);
         Assert.Contains("MinuteHand", Owned);
         Assert.Empty(logs.Errors);
-    }
-
-    private void Start(string scene, IEnumerable<string> reached, params string[] items)
-    {
-        var progress = string.Join(",", reached.Select(name => $"{{\"name\":\"{name}\"}}"));
-        var owned = string.Join(",", items.Select((name, slot) => $"{{\"name\":\"{name}\",\"position\":{slot}}}"));
-        world.WriteDataFile("Chapter3/SchoolStory/player_progress.json", $"{{\"reached\":[{progress}]}}");
-        world.WriteDataFile("Chapter3/SchoolStory/inventory.json", $"{{\"owned\":[{owned}]}}");
-        host = new HeadlessHost(loop, new HostSettings { Scene = scene });
-        host.Run(2);
-        Seconds(1f);
-    }
-
-    private void Seconds(float seconds) => host!.Run((int)Math.Ceiling(seconds * 60));
-
-    private static void Select(string item)
-    {
-        var inventory = GameController.Instance.InventoryService!;
-        inventory.SelectedItem = inventory.Owned[item];
-    }
-
-    /// <summary>Presses and releases the pointer on the middle of a world object's collider.</summary>
-    private void Tap(string path)
-    {
-        var target = loop.ActiveScene.Find(path) ?? throw new InvalidOperationException($"no {path} in {loop.ActiveScene.Name}");
-        var collider = target.GetComponent<Collider2D>() ?? throw new InvalidOperationException($"{path} has no collider");
-        var screen = Camera.Main!.WorldToScreenPoint(new Vector3(collider.Bounds.Center, 0f));
-        var point = new Vector2(screen.X, screen.Y);
-        InputQueue.PointerMove(point);
-        InputQueue.PointerDown(point);
-        Seconds(0.05f);
-        InputQueue.PointerUp(point);
-        Seconds(0.05f);
     }
 }

@@ -14,7 +14,7 @@ using Xunit;
 namespace Storyleaf.Game.Tests.EndToEnd;
 
 /// <summary>The shipped maths corner and corridor of the school story, played headless through the real input path from a given point of the story.</summary>
-public sealed class SchoolMathsCornerAndCorridorTests : IDisposable
+public sealed class SchoolMathsCornerAndCorridorTests : ShippedRoomTest
 {
     private const string TopArrow = "/RoomInterface/Canvas/Arrows/Top";
 
@@ -22,28 +22,10 @@ public sealed class SchoolMathsCornerAndCorridorTests : IDisposable
     private static readonly Vector2 Face = new(7.2f, 3.2f);
     private static readonly Vector2 DialCentre = new(0f, 1.5f);
 
-    private readonly TestWorld world = new();
-    private readonly GameLoop loop = new();
-    private HeadlessHost? host;
-
     public SchoolMathsCornerAndCorridorTests()
+        : base("Chapter3/SchoolStory", settleSeconds: 0.5f)
     {
-        Resources.Root = Resources.DefaultRoot;
-        AudioDevice.Silent = true;
-        InputQueue.Clear();
-        InputSystem.Attach(loop);
     }
-
-    public void Dispose()
-    {
-        AudioDevice.Silent = false;
-        InputQueue.Clear();
-        world.Dispose();
-    }
-
-    private static IReadOnlyCollection<string> Reached => GameController.Instance.PlayerProgressService!.Reached.Keys.ToList();
-
-    private static IEnumerable<string> Owned => GameController.Instance.InventoryService!.Owned.Keys;
 
     /// <summary>Beads pushed right, row by row from the top; the poster's number is 3 1 4.</summary>
     [Theory]
@@ -95,7 +77,7 @@ public sealed class SchoolMathsCornerAndCorridorTests : IDisposable
 
         Assert.Contains("ClockRepaired", Reached);
         Assert.DoesNotContain("MinuteHand", Owned);
-        Assert.NotNull(loop.ActiveScene.Find("/Clock/ClockMended/Setting/ClockWaiting"));
+        Assert.NotNull(Loop.ActiveScene.Find("/Clock/ClockMended/Setting/ClockWaiting"));
         Assert.Empty(logs.Errors);
     }
 
@@ -121,8 +103,8 @@ public sealed class SchoolMathsCornerAndCorridorTests : IDisposable
     {
         Start("SchoolMathsCorner", new[] { "ClockRepaired" });
 
-        Assert.NotNull(loop.ActiveScene.Find("/Clock/ClockMended/Setting/ClockWaiting"));
-        Assert.Null(loop.ActiveScene.Find("/Clock/ClockMended/Setting/ClockWaiting/MinuteHand")!.GetComponent<MinuteHandMovable>());
+        Assert.NotNull(Loop.ActiveScene.Find("/Clock/ClockMended/Setting/ClockWaiting"));
+        Assert.Null(Loop.ActiveScene.Find("/Clock/ClockMended/Setting/ClockWaiting/MinuteHand")!.GetComponent<MinuteHandMovable>());
     }
 
     [Theory]
@@ -133,8 +115,8 @@ public sealed class SchoolMathsCornerAndCorridorTests : IDisposable
     {
         Start("SchoolCorridor", reached.Split(' ', StringSplitOptions.RemoveEmptyEntries));
 
-        Assert.Equal(shown, loop.ActiveScene.Find(TopArrow)?.ActiveInHierarchy ?? false);
-        Assert.NotNull(loop.ActiveScene.Find(shown ? "/MusicDoor/DoorOpen" : "/MusicDoor/DoorShut"));
+        Assert.Equal(shown, Loop.ActiveScene.Find(TopArrow)?.ActiveInHierarchy ?? false);
+        Assert.NotNull(Loop.ActiveScene.Find(shown ? "/MusicDoor/DoorOpen" : "/MusicDoor/DoorShut"));
     }
 
     [Theory]
@@ -171,49 +153,6 @@ public sealed class SchoolMathsCornerAndCorridorTests : IDisposable
         Assert.Contains("DeskKey", Owned);
     }
 
-    private void Start(string scene, IEnumerable<string> reached, params string[] items)
-    {
-        var progress = string.Join(",", reached.Select(name => $"{{\"name\":\"{name}\"}}"));
-        var owned = string.Join(",", items.Select((name, slot) => $"{{\"name\":\"{name}\",\"position\":{slot}}}"));
-        world.WriteDataFile("Chapter3/SchoolStory/player_progress.json", $"{{\"reached\":[{progress}]}}");
-        world.WriteDataFile("Chapter3/SchoolStory/inventory.json", $"{{\"owned\":[{owned}]}}");
-        host = new HeadlessHost(loop, new HostSettings { Scene = scene });
-        host.Run(2);
-        Seconds(0.5f);
-    }
-
-    private SceneObject Find(string path) =>
-        loop.ActiveScene.Find(path) ?? throw new InvalidOperationException($"no {path} in {loop.ActiveScene.Name}");
-
-    private void Seconds(float seconds) => host!.Run((int)Math.Ceiling(seconds * 60));
-
-    private static void Select(string item)
-    {
-        var inventory = GameController.Instance.InventoryService!;
-        inventory.SelectedItem = inventory.Owned[item];
-    }
-
-    private static Vector2 Screen(Vector2 world)
-    {
-        var s = Camera.Main!.WorldToScreenPoint(new Vector3(world, 0f));
-        return new Vector2(s.X, s.Y);
-    }
-
-    /// <summary>Presses and releases the pointer on the middle of a world object's collider.</summary>
-    private void Tap(string path)
-    {
-        var collider = Find(path).GetComponent<Collider2D>() ?? throw new InvalidOperationException($"{path} has no collider");
-        var point = Screen(collider.Bounds.Center);
-        InputQueue.PointerMove(point);
-        InputQueue.PointerDown(point);
-        Seconds(0.05f);
-        InputQueue.PointerUp(point);
-        Seconds(0.05f);
-    }
-
-    /// <summary>Presses at one world point, moves to the other in small steps, releases there.</summary>
-    private void Drag(Vector2 from, Vector2 to) => Path(Enumerable.Range(0, 31).Select(i => Vector2.Lerp(from, to, i / 30f)));
-
     /// <summary>A drag round a centre, from one angle through a turn, both in degrees.</summary>
     private void Arc(Vector2 centre, float radius, float from, float turn) =>
         Path(Enumerable.Range(0, 31).Select(i => centre + (radius * Direction(from + (turn * i / 30f)))));
@@ -228,21 +167,4 @@ public sealed class SchoolMathsCornerAndCorridorTests : IDisposable
     }
 
     private static Vector2 Direction(float degrees) => new(MathF.Cos(MathHelper.ToRadians(degrees)), MathF.Sin(MathHelper.ToRadians(degrees)));
-
-    private void Path(IEnumerable<Vector2> points)
-    {
-        var list = points.Select(Screen).ToList();
-        InputQueue.PointerMove(list[0]);
-        InputQueue.PointerDown(list[0]);
-        Seconds(0.05f);
-        foreach (var p in list.Skip(1))
-        {
-            InputQueue.PointerMove(p);
-            Seconds(1f / 60f);
-        }
-
-        Seconds(0.2f);
-        InputQueue.PointerUp(list[^1]);
-        Seconds(0.1f);
-    }
 }
