@@ -19,25 +19,6 @@ public sealed class ClockTests : IDisposable
     private const string Set = "ClockSet";
     private const string Door = "MusicDoorOpened";
 
-    private const string ClockAsset = """
-        parameters:
-          - { name: BreakTime, type: trigger }
-        clips:
-          Idle: { length: 1, loop: true, tracks: [] }
-          Ring:
-            length: 0.5
-            tracks: []
-            events:
-              - { t: 0.1, call: PlaySound }
-              - { t: 0.5, call: FinishAnimation }
-        states:
-          - { name: Idle, clip: Idle }
-          - { name: Ringing, clip: Ring }
-        transitions:
-          - { from: any, to: Ringing, trigger: BreakTime }
-          - { from: Ringing, to: Idle, onEnd: true }
-        """;
-
     private readonly RoomWorld room = new();
     private readonly bool wasSilent = AudioDevice.Silent;
     private readonly List<string> reached = new();
@@ -89,7 +70,7 @@ public sealed class ClockTests : IDisposable
 
         hourHand = Hand("Hour", 90f);
         minuteHand = Hand("Minute", 270f);
-        face.AddComponent(new Animator { controller = AnimatorController.Load(ClockAsset, "Animations/Clock.yaml") });
+        face.AddComponent(new Animator { controller = TestAnimators.SoundThenFinish("BreakTime", fromAnyState: true) });
         clock = (FunctionalClock)face.AddComponent(new FunctionalClock
         {
             checkpointName = Set, checkpointNameOpenedDoor = Door, hands = new List<MinuteHandMovable> { hourHand, minuteHand },

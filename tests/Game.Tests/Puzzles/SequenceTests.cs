@@ -14,25 +14,6 @@ public sealed class SequenceTests : IDisposable
 {
     private const string Done = "SequenceDone";
 
-    private const string PenAsset = """
-        parameters:
-          - { name: ShowUp, type: trigger }
-        clips:
-          Idle: { length: 1, loop: true, tracks: [] }
-          Reveal:
-            length: 0.5
-            tracks: []
-            events:
-              - { t: 0.1, call: PlaySound }
-              - { t: 0.5, call: FinishAnimation }
-        states:
-          - { name: Idle, clip: Idle }
-          - { name: Revealing, clip: Reveal }
-        transitions:
-          - { from: any, to: Revealing, trigger: ShowUp }
-          - { from: Revealing, to: Idle, onEnd: true }
-        """;
-
     private static readonly string[] Colours = { "Yellow", "Red", "Green", "Blue", "Purple" };
 
     private readonly RoomWorld room = new();
@@ -72,7 +53,7 @@ public sealed class SequenceTests : IDisposable
         {
             buttons = row, correctOrderedButtons = order.Select(c => bells[c].SceneObject).ToList(),
         });
-        puzzle.AddComponent(new Animator { controller = AnimatorController.Load(PenAsset, "Animations/Pen.yaml") });
+        puzzle.AddComponent(new Animator { controller = TestAnimators.SoundThenFinish("ShowUp", fromAnyState: true) });
         puzzle.AddComponent(new PenSequence { checkpointName = Done });
         root.Completed += (_, _) => completions++;
         room.Frames(1);

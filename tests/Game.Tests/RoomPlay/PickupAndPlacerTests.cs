@@ -12,18 +12,6 @@ namespace Storyleaf.Game.Tests.RoomPlay;
 
 public sealed class PickupAndPlacerTests : IDisposable
 {
-    private const string PickUpAnimation = """
-        parameters: [ { name: PickUp, type: trigger } ]
-        clips:
-          Idle: { length: 1, loop: true, tracks: [] }
-          Lift:
-            length: 0.5
-            tracks: []
-            events: [ { t: 0.2, call: PlaySound }, { t: 0.5, call: FinishAnimation } ]
-        states: [ { name: Idle, clip: Idle }, { name: Lifted, clip: Lift } ]
-        transitions: [ { from: Idle, to: Lifted, trigger: PickUp }, { from: Lifted, to: Idle, onEnd: true } ]
-        """;
-
     private static readonly Vector2 Spot = new(-3f, 1f);
 
     private readonly RoomWorld room = new();
@@ -68,7 +56,7 @@ public sealed class PickupAndPlacerTests : IDisposable
         var manager = speaker.AddComponent(new SoundManager());
         if (animated)
         {
-            thing.AddComponent(new Animator { controller = AnimatorController.Load(PickUpAnimation, "Animations/PickUp.yaml") });
+            thing.AddComponent(new Animator { controller = TestAnimators.SoundThenFinish("PickUp", soundAt: 0.2f, state: "Lifted") });
         }
 
         var pickup = thing.AddComponent(new BasicPickupBehaviour { itemName = item, checkpointName = checkpoint, soundManager = (SoundManager)manager });
@@ -118,7 +106,7 @@ public sealed class PickupAndPlacerTests : IDisposable
     public void APickUpTappedBeforeItsFirstFrame_ShouldLeaveTheTapInsteadOfTakingNothing()
     {
         var thing = PlayInput.Thing(room.Loop, "KeyOnTable", Spot, new Vector2(1f, 1f));
-        thing.AddComponent(new Animator { controller = AnimatorController.Load(PickUpAnimation, "Animations/PickUp.yaml") });
+        thing.AddComponent(new Animator { controller = TestAnimators.SoundThenFinish("PickUp", soundAt: 0.2f, state: "Lifted") });
         var pickup = (BasicPickupBehaviour)thing.AddComponent(new BasicPickupBehaviour { itemName = "Key", checkpointName = "KeyTaken" });
 
         pickup.OnMouseUpAsButton();

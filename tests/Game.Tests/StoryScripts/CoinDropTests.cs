@@ -17,25 +17,6 @@ namespace Storyleaf.Game.Tests.StoryScripts;
 /// </summary>
 public sealed class CoinDropTests : IDisposable
 {
-    private const string Asset = """
-        parameters:
-          - { name: CoinTrigger, type: trigger }
-        clips:
-          Idle: { length: 1, loop: true, tracks: [] }
-          Hit:
-            length: 0.5
-            tracks: []
-            events:
-              - { t: 0.1, call: PlaySound }
-              - { t: 0.5, call: FinishAnimation }
-        states:
-          - { name: Idle, clip: Idle }
-          - { name: Hit, clip: Hit }
-        transitions:
-          - { from: Idle, to: Hit, trigger: CoinTrigger }
-          - { from: Hit, to: Idle, onEnd: true }
-        """;
-
     private static readonly string[] Checkpoints =
         { "AfterTopBookPlace", "AfterMiddleBookPlace", "AfterBottomBookPlace", "CoinOnBooks", "BookOpened" };
 
@@ -82,7 +63,7 @@ public sealed class CoinDropTests : IDisposable
     }
 
     private Animator Animated(SceneObject holder) =>
-        (Animator)holder.AddComponent(new Animator { controller = AnimatorController.Load(Asset, "Animations/Coin.yaml") });
+        (Animator)holder.AddComponent(new Animator { controller = TestAnimators.SoundThenFinish("CoinTrigger") });
 
     /// <summary>The slot above x, the floor, and the coin's template (inactive, a small round body).</summary>
     private void BuildSlot(float x)
