@@ -114,19 +114,8 @@ public sealed class AbacusTests : IDisposable
     [Fact]
     public void AHeldBall_ShouldSlideAlongItsRowOnlyAndStopAgainstTheFrame()
     {
-        Screen.SetSize(1280, 720);
-        var camera = room.Add("Main Camera");
-        camera.Tag = Camera.MainCameraTag;
-        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
-        camera.AddComponent<Camera>();
-        InputQueue.Clear();
-        InputSystem.Attach(room.Loop);
-        room.Frames(1);
-        static Vector2 At(float x, float y)
-        {
-            var s = Camera.Main!.WorldToScreenPoint(new Vector3(x, y, 0f));
-            return new Vector2(s.X, s.Y);
-        }
+        room.WithPointer(1280, 720);
+        static Vector2 At(float x, float y) => RoomWorld.OnScreen(x, y);
 
         // The right ball of the lower row, dragged up and far to the right.
         var ball = balls[1];

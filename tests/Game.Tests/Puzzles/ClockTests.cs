@@ -134,14 +134,7 @@ public sealed class ClockTests : IDisposable
     [Fact]
     public void ADraggedHand_ShouldKeepItsGripAndCrossTwelveWithoutAJump()
     {
-        Screen.SetSize(1280, 720);
-        var camera = room.Add("Main Camera");
-        camera.Tag = Camera.MainCameraTag;
-        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
-        camera.AddComponent<Camera>();
-        InputQueue.Clear();
-        InputSystem.Attach(room.Loop);
-        room.Frames(1);
+        room.WithPointer(1280, 720);
         static Vector2 At(float degrees, float radius)
         {
             var r = MathHelper.ToRadians(degrees);

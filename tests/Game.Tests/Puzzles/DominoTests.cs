@@ -189,19 +189,8 @@ public sealed class DominoTests : IDisposable
     [InlineData(-2.5f, 0.5f, -2.5f, 0.5f, 800, 1200)]
     public void ADraggedTile_ShouldStayUnderThePointerWithinItsRectangle(float toX, float toY, float expectedX, float expectedY, int width, int height)
     {
-        Screen.SetSize(width, height);
-        var camera = room.Add("Main Camera");
-        camera.Tag = Camera.MainCameraTag;
-        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
-        camera.AddComponent<Camera>();
-        InputQueue.Clear();
-        InputSystem.Attach(room.Loop);
-        room.Frames(1);
-        static Vector2 At(float x, float y)
-        {
-            var s = Camera.Main!.WorldToScreenPoint(new Vector3(x, y, 0f));
-            return new Vector2(s.X, s.Y);
-        }
+        room.WithPointer(width, height);
+        static Vector2 At(float x, float y) => RoomWorld.OnScreen(x, y);
 
         var tile = tiles["TileA"];
         InputQueue.PointerDown(At(-3f, -3f));

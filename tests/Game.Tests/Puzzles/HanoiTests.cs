@@ -317,14 +317,7 @@ public sealed class HanoiTests : IDisposable
     [Fact]
     public void ThePlayer_ShouldDragTheTopBlockOntoAnotherBar()
     {
-        Storyleaf.Engine.Rendering.Screen.SetSize(1920, 1080);
-        var camera = room.Add("Main Camera");
-        camera.Tag = Camera.MainCameraTag;
-        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
-        camera.AddComponent<Camera>();
-        InputQueue.Clear();
-        InputSystem.Attach(room.Loop);
-        Frames(room.Loop, 1);
+        room.WithPointer(1920, 1080);
         Vector2 Screen(Vector3 world)
         {
             var s = Camera.Main!.WorldToScreenPoint(world);

@@ -73,14 +73,7 @@ public sealed class HeartRateMonitorTests : IDisposable
     [InlineData(-7f, -1.5f)]
     public void DraggingAPoint_ShouldMoveItOnlyUpAndDownWithinItsRange(float toY, float expectedY)
     {
-        Storyleaf.Engine.Rendering.Screen.SetSize(1920, 1080);
-        var camera = room.Add("Main Camera");
-        camera.Tag = Camera.MainCameraTag;
-        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
-        camera.AddComponent<Camera>();
-        InputQueue.Clear();
-        InputSystem.Attach(room.Loop);
-        room.Frames(1);
+        room.WithPointer(1920, 1080);
         Vector2 Screen(float x, float y)
         {
             var s = Camera.Main!.WorldToScreenPoint(new Vector3(x, y, 0f));

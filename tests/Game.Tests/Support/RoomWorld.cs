@@ -1,6 +1,9 @@
 using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.Checkpoints;
 using Assets.Scripts.GameController.Rooms;
+using Microsoft.Xna.Framework;
+using Storyleaf.Engine.Input;
+using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.Scenes;
 
 namespace Storyleaf.Game.Tests.Support;
@@ -35,6 +38,26 @@ public sealed class RoomWorld : IDisposable
         {
             Loop.Step(1f / 60f);
         }
+    }
+
+    /// <summary>A main camera at the origin over a screen of the given size, and the pointer through the real input path.</summary>
+    public void WithPointer(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        var camera = Add("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
+        camera.AddComponent<Camera>();
+        InputQueue.Clear();
+        InputSystem.Attach(Loop);
+        Frames(1);
+    }
+
+    /// <summary>Where a world point shows on the screen of the main camera.</summary>
+    public static Vector2 OnScreen(float x, float y)
+    {
+        var s = Camera.Main!.WorldToScreenPoint(new Vector3(x, y, 0f));
+        return new Vector2(s.X, s.Y);
     }
 
     public void Dispose() => World.Dispose();
