@@ -1,9 +1,9 @@
 using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.ChapterProgress;
-using Assets.Scripts.GameController.Scenes;
 using Assets.Scripts.GameController.Checkpoints;
 using Assets.Scripts.GameController.MyPlayerPrefs;
 using Assets.Scripts.GameController.PlayerProgress;
+using Assets.Scripts.GameController.Scenes;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Storyleaf.Engine.Audio;
