@@ -588,8 +588,7 @@ public static class SceneFile
 
     private static float[] Numbers(YamlNode node, string subject, int min, int max)
     {
-        var items = node.AsSequence(subject);
-        if (items.Count < min || items.Count > max)
+        if (node is not YamlSequence items || items.Count < min || items.Count > max)
         {
             throw node.WrongType(subject, $"{min}{(max > min ? " or " + max : string.Empty)} numbers");
         }
