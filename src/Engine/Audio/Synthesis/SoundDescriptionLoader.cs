@@ -123,7 +123,7 @@ public static class SoundDescriptionLoader
 
         public EffectDescription Effect(YamlFields fields, string name, string text)
         {
-            var layersNode = fields.Require("layers").AsSequence("\"layers\"");
+            var layersNode = fields.Require("layers").AsSequence(fields.Subject("layers"));
             if (layersNode.Count == 0)
             {
                 throw Error(layersNode, "an effect needs at least one layer");
@@ -168,10 +168,7 @@ public static class SoundDescriptionLoader
 
             var loop = fields.Bool("loop", true);
             var instrumentsNode = fields.Require("instruments");
-            if (instrumentsNode is not YamlMapping instrumentMap)
-            {
-                throw Error(instrumentsNode, "'instruments' must be a set of 'name: definition' entries");
-            }
+            var instrumentMap = instrumentsNode.AsMapping(fields.Subject("instruments"));
 
             var instruments = new Dictionary<string, Instrument>(StringComparer.Ordinal);
             var instrumentIndex = 0;
@@ -186,7 +183,7 @@ public static class SoundDescriptionLoader
                 throw Error(instrumentsNode, "music needs at least one instrument");
             }
 
-            var tracksNode = fields.Require("tracks").AsSequence("\"tracks\"");
+            var tracksNode = fields.Require("tracks").AsSequence(fields.Subject("tracks"));
             var notes = new List<NoteEvent>();
             var length = (double)bars * beatsPerBar;
             for (var i = 0; i < tracksNode.Count; i++)
@@ -276,7 +273,7 @@ public static class SoundDescriptionLoader
                     throw Error(f.LineOf(extra), $"{what} has 'layers', so '{extra}' belongs inside a layer");
                 }
 
-                var list = layersNode.AsSequence("\"layers\"");
+                var list = layersNode.AsSequence(f.Subject("layers"));
                 if (list.Count == 0)
                 {
                     throw Error(list, $"{what} needs at least one layer");
@@ -623,7 +620,7 @@ public static class SoundDescriptionLoader
 
         private void AddTokens(YamlNode node, string what, List<NotationToken> into)
         {
-            var scalar = node as YamlScalar ?? throw Error(node, $"{what} must be text or a list of text lines");
+            var scalar = node as YamlScalar ?? throw node.WrongType(what, "text or a list of text lines");
             var text = scalar.Value ?? string.Empty;
             // A block scalar ("|") starts on the line after its indicator.
             var firstLine = scalar.Line +
