@@ -3,9 +3,6 @@ using Microsoft.Xna.Framework;
 using Storyleaf.Engine.Content;
 using Storyleaf.Engine.Tweening;
 using Storyleaf.Engine.Yaml;
-using YamlDotNet.Core;
-using YamlDotNet.Core.Events;
-using YamlDotNet.RepresentationModel;
 
 namespace Storyleaf.Engine.Animation;
 
@@ -19,6 +16,8 @@ internal sealed class AnimatorAssetReader
     private static readonly Dictionary<string, AnimatedProperty> PropertiesByName =
         Enum.GetValues<AnimatedProperty>().ToDictionary(p => LowerCamel(p.ToString()), p => p, StringComparer.Ordinal);
 
+    private const string TheFile = "the animator file";
+
     private readonly string file;
 
     public AnimatorAssetReader(string file)
@@ -28,54 +27,13 @@ internal sealed class AnimatorAssetReader
 
     public AnimatorController Read(string text)
     {
-        var root = ParseDocument(text);
-        var fields = ReadFields(root, "the animator file", "parameters", "clips", "states", "transitions");
-        var parameters = ReadParameters(fields.Optional("parameters"));
-        var clips = ReadClips(fields.Required("clips"));
-        var states = ReadStates(fields.Required("states"), clips);
-        var transitions = ReadTransitions(fields.Optional("transitions"), parameters, states);
+        var root = YamlDocument.ReadRoot(text, file);
+        var fields = ReadFields(root, TheFile, "parameters", "clips", "states", "transitions");
+        var parameters = ReadParameters(fields.Get("parameters"));
+        var clips = ReadClips(fields.Require("clips"));
+        var states = ReadStates(fields.Require("states"), clips);
+        var transitions = ReadTransitions(fields.Get("transitions"), parameters, states);
         return new AnimatorController(file, parameters, clips, states, transitions);
-    }
-
-    private YamlNode ParseDocument(string text)
-    {
-        var parser = new TrackingParser(text);
-        var stream = new YamlStream();
-        try
-        {
-            stream.Load(parser);
-        }
-        catch (YamlException e)
-        {
-            throw Problem(WithinText(text, (int)e.Start.Line), $"Invalid YAML: {e.Message}");
-        }
-        catch (InvalidOperationException)
-        {
-            // The YAML library fails this way on some unfinished input, without a position.
-            throw Problem(WithinText(text, parser.EndLine), "Invalid YAML: the file ends inside a [ ], { } or quoted value that is never closed.");
-        }
-
-        if (stream.Documents.Count == 0)
-        {
-            throw Problem(0, "The file is empty.");
-        }
-
-        if (stream.Documents.Count > 1)
-        {
-            throw Problem(LineOf(stream.Documents[1].RootNode), "An animator file holds one YAML document; remove the extra '---'.");
-        }
-
-        return stream.Documents[0].RootNode;
-    }
-
-    /// <summary>
-    /// Errors found at the end of the input are placed after the last line; the last line with
-    /// text is where the author has to look.
-    /// </summary>
-    private static int WithinText(string text, int line)
-    {
-        var lastLineWithText = text.TrimEnd().Count(c => c == '\n') + 1;
-        return Math.Min(line, lastLineWithText);
     }
 
     private List<AnimatorParameter> ReadParameters(YamlNode? node)
@@ -86,28 +44,28 @@ internal sealed class AnimatorAssetReader
             return parameters;
         }
 
-        foreach (var item in ReadSequence(node, "'parameters'").Children)
+        foreach (var item in node.AsSequence(ContentWording.Field("parameters", TheFile)))
         {
             var fields = ReadFields(item, "a parameter", "name", "type", "default");
-            var nameNode = fields.Required("name");
-            var name = ReadName(nameNode, "A parameter's name");
-            var typeNode = fields.Required("type");
-            var type = ReadString(typeNode, $"The type of parameter '{name}'") switch
+            var nameNode = fields.Require("name");
+            var name = ReadName(nameNode, fields.Subject("name"));
+            var typeNode = fields.Require("type");
+            var type = ReadString(typeNode, fields.Subject("type")) switch
             {
                 "trigger" => AnimatorParameterType.Trigger,
                 "bool" => AnimatorParameterType.Bool,
-                var other => throw Problem(typeNode, $"Parameter '{name}' has type '{other}'; the types are trigger and bool."),
+                var other => throw typeNode.Error(ContentWording.UnknownValue("parameter type", other, new[] { "trigger", "bool" })),
             };
 
-            var defaultNode = fields.Optional("default");
+            var defaultNode = fields.Get("default");
             if (defaultNode != null && type == AnimatorParameterType.Trigger)
             {
-                throw Problem(defaultNode, $"Trigger '{name}' cannot have a default; triggers always start unset.");
+                throw defaultNode.Error($"trigger '{name}' cannot have a default; triggers always start unset");
             }
 
-            var defaultValue = defaultNode != null && ReadBool(defaultNode, $"The default of '{name}'");
-            RejectDuplicate(parameters.Find(p => p.Name == name)?.Line, nameNode, $"A parameter named '{name}'");
-            parameters.Add(new AnimatorParameter(name, type, defaultValue, LineOf(item)));
+            var defaultValue = defaultNode != null && ReadBool(defaultNode, fields.Subject("default"));
+            RejectDuplicate(parameters.Find(p => p.Name == name)?.Line, nameNode, $"a parameter named '{name}'");
+            parameters.Add(new AnimatorParameter(name, type, defaultValue, item.Line));
         }
 
         return parameters;
@@ -116,10 +74,10 @@ internal sealed class AnimatorAssetReader
     private List<AnimationClip> ReadClips(YamlNode node)
     {
         var clips = new List<AnimationClip>();
-        foreach (var (keyNode, clipNode) in ReadMapping(node, "'clips'").Children)
+        foreach (var (keyNode, clipNode) in node.AsMapping(ContentWording.Field("clips", TheFile)).Entries)
         {
-            var name = ReadName(keyNode, "A clip's name");
-            RejectDuplicate(clips.Find(c => c.Name == name)?.Line, keyNode, $"A clip named '{name}'");
+            var name = ReadName(keyNode, "a clip's name");
+            RejectDuplicate(clips.Find(c => c.Name == name)?.Line, keyNode, $"a clip named '{name}'");
             clips.Add(ReadClip(name, keyNode, clipNode));
         }
 
@@ -130,31 +88,31 @@ internal sealed class AnimatorAssetReader
     {
         var what = $"clip '{name}'";
         var fields = ReadFields(node, what, "length", "loop", "tracks", "events");
-        var lengthNode = fields.Required("length");
-        var length = ReadNumber(lengthNode, $"The length of {what}");
+        var lengthNode = fields.Require("length");
+        var length = ReadNumber(lengthNode, fields.Subject("length"));
         if (length < 0f)
         {
-            throw Problem(lengthNode, $"The length of {what} is negative.");
+            throw lengthNode.Error($"the length of {what} is negative");
         }
 
-        var loopNode = fields.Optional("loop");
-        var loop = loopNode != null && ReadBool(loopNode, $"The loop setting of {what}");
+        var loopNode = fields.Get("loop");
+        var loop = loopNode != null && ReadBool(loopNode, fields.Subject("loop"));
         if (loop && length == 0f)
         {
-            throw Problem(lengthNode, $"Clip '{name}' loops, so it needs a length above 0.");
+            throw lengthNode.Error($"clip '{name}' loops, so it needs a length above 0");
         }
 
         var tracks = new List<AnimationTrack>();
-        var tracksNode = fields.Optional("tracks");
+        var tracksNode = fields.Get("tracks");
         if (tracksNode != null)
         {
-            foreach (var item in ReadSequence(tracksNode, $"The tracks of {what}").Children)
+            foreach (var item in tracksNode.AsSequence(fields.Subject("tracks")))
             {
                 var track = ReadTrack(item, name, length);
                 var earlier = tracks.Find(t => t.Path == track.Path && t.Property == track.Property);
                 if (earlier != null)
                 {
-                    throw Problem(item, $"Clip '{name}' already animates {LowerCamel(track.Property.ToString())} of '{track.Path}' on line {earlier.Line}.");
+                    throw item.Error($"clip '{name}' already animates {LowerCamel(track.Property.ToString())} of '{track.Path}' on line {earlier.Line}");
                 }
 
                 tracks.Add(track);
@@ -162,50 +120,50 @@ internal sealed class AnimatorAssetReader
         }
 
         var events = new List<AnimationEvent>();
-        var eventsNode = fields.Optional("events");
+        var eventsNode = fields.Get("events");
         if (eventsNode != null)
         {
-            foreach (var item in ReadSequence(eventsNode, $"The events of {what}").Children)
+            foreach (var item in eventsNode.AsSequence(fields.Subject("events")))
             {
                 var eventFields = ReadFields(item, $"an event of {what}", "t", "call");
-                var time = ReadClipTime(eventFields.Required("t"), name, length);
-                var call = ReadName(eventFields.Required("call"), $"The operation an event of {what} calls");
-                events.Add(new AnimationEvent(time, call, LineOf(item)));
+                var time = ReadClipTime(eventFields.Require("t"), name, length);
+                var call = ReadName(eventFields.Require("call"), eventFields.Subject("call"));
+                events.Add(new AnimationEvent(time, call, item.Line));
             }
         }
 
         // OrderBy is stable: events at the same time keep their file order.
-        return new AnimationClip(name, length, loop, tracks, events.OrderBy(e => e.Time).ToList(), LineOf(keyNode));
+        return new AnimationClip(name, length, loop, tracks, events.OrderBy(e => e.Time).ToList(), keyNode.Line);
     }
 
     private AnimationTrack ReadTrack(YamlNode node, string clipName, float clipLength)
     {
         var fields = ReadFields(node, $"a track of clip '{clipName}'", "path", "property", "keys");
-        var pathNode = fields.Optional("path");
-        var path = pathNode == null ? string.Empty : ReadString(pathNode, "A track's path (use \"\" for the animated object itself)");
-        var propertyNode = fields.Required("property");
-        var propertyName = ReadString(propertyNode, "A track's property");
+        var pathNode = fields.Get("path");
+        var path = pathNode == null ? string.Empty : ReadString(pathNode, fields.Subject("path") + " (use \"\" for the animated object itself)");
+        var propertyNode = fields.Require("property");
+        var propertyName = ReadString(propertyNode, fields.Subject("property"));
         if (!PropertiesByName.TryGetValue(propertyName, out var property))
         {
-            throw Problem(propertyNode, $"Unknown property '{propertyName}'; the properties are {string.Join(", ", PropertiesByName.Keys)}.");
+            throw propertyNode.Error(ContentWording.UnknownValue("property", propertyName, PropertiesByName.Keys));
         }
 
-        var keyNodes = ReadSequence(fields.Required("keys"), "A track's keys").Children;
+        var keyNodes = fields.Require("keys").AsSequence(fields.Subject("keys"));
         if (keyNodes.Count == 0)
         {
-            throw Problem(node, "A track needs at least one key.");
+            throw node.Error("a track needs at least one key");
         }
 
-        var track = new TrackSource(path, property, LineOf(node), clipName, clipLength, keyNodes);
+        var track = new TrackSource(path, property, node.Line, clipName, clipLength, keyNodes);
         return property switch
         {
             AnimatedProperty.Position => Build(track, ReadVector, Interpolation.Lerp, (t, v) => t.SetLocalPosition(v)),
-            AnimatedProperty.Rotation => Build(track, n => ReadNumber(n, "A rotation"), Interpolation.Lerp, (t, v) => t.SetLocalRotation(v)),
+            AnimatedProperty.Rotation => Build(track, n => ReadNumber(n, "a rotation"), Interpolation.Lerp, (t, v) => t.SetLocalRotation(v)),
             AnimatedProperty.Scale => Build(track, ReadVector, Interpolation.Lerp, (t, v) => t.SetLocalScale(v)),
             AnimatedProperty.Color => Build(track, ReadColor, Interpolation.Lerp, (t, v) => t.SetColor(v)),
             AnimatedProperty.Alpha => Build(track, ReadAlpha, Interpolation.Lerp, (t, v) => t.SetAlpha(Math.Clamp(v, 0f, 1f))),
-            AnimatedProperty.Sprite => Build(track, n => ReadName(n, "A sprite value (a content path)"), null, (t, v) => t.SetSprite(v)),
-            AnimatedProperty.Active => Build(track, n => ReadBool(n, "An active value"), null, (t, v) => t.SetActive(v)),
+            AnimatedProperty.Sprite => Build(track, n => ReadName(n, "a sprite value (a content path)"), null, (t, v) => t.SetSprite(v)),
+            AnimatedProperty.Active => Build(track, n => ReadBool(n, "an active value"), null, (t, v) => t.SetActive(v)),
             _ => throw new ArgumentOutOfRangeException(nameof(property), property, "Unknown property."),
         };
     }
@@ -217,32 +175,32 @@ internal sealed class AnimatorAssetReader
         foreach (var node in track.KeyNodes)
         {
             var fields = ReadFields(node, $"a key of clip '{track.ClipName}'", "t", "value", "ease");
-            var timeNode = fields.Required("t");
+            var timeNode = fields.Require("t");
             var time = ReadClipTime(timeNode, track.ClipName, track.ClipLength);
             if (keys.Count > 0 && time < keys[^1].Time)
             {
-                throw Problem(timeNode, $"Key time {Format(time)} comes before the previous key's {Format(keys[^1].Time)}; keys must be in time order.");
+                throw timeNode.Error($"key time {Format(time)} comes before the previous key's {Format(keys[^1].Time)}; keys must be in time order");
             }
 
             var ease = Ease.Linear;
-            var easeNode = fields.Optional("ease");
+            var easeNode = fields.Get("ease");
             if (easeNode != null)
             {
                 var propertyName = LowerCamel(track.Property.ToString());
                 if (stepped)
                 {
-                    throw Problem(easeNode, $"{propertyName} keys are steps, so they take no ease.");
+                    throw easeNode.Error($"{propertyName} keys are steps, so they take no ease");
                 }
 
-                var easeName = ReadString(easeNode, "An ease");
+                var easeName = ReadString(easeNode, fields.Subject("ease"));
                 if (!Easing.TryParse(easeName, out ease))
                 {
-                    throw Problem(easeNode, $"Unknown ease '{easeName}'; the eases are {string.Join(", ", Easing.Names)}.");
+                    throw easeNode.Error(ContentWording.UnknownValue("ease", easeName, Easing.Names));
                 }
             }
 
-            var value = readValue(fields.Required("value"));
-            keys.Add(new AnimationKey<T>(time, value, ease, LineOf(node)));
+            var value = readValue(fields.Require("value"));
+            keys.Add(new AnimationKey<T>(time, value, ease, node.Line));
         }
 
         return new AnimationTrack<T>(track.Path, track.Property, track.Line, keys, blend, setValue);
@@ -250,29 +208,29 @@ internal sealed class AnimatorAssetReader
 
     private List<AnimatorState> ReadStates(YamlNode node, List<AnimationClip> clips)
     {
-        var items = ReadSequence(node, "'states'").Children;
+        var items = node.AsSequence(ContentWording.Field("states", TheFile));
         if (items.Count == 0)
         {
-            throw Problem(node, "'states' needs at least one state; the first is where the animator starts.");
+            throw node.Error("'states' needs at least one state; the first is where the animator starts");
         }
 
         var states = new List<AnimatorState>();
         foreach (var item in items)
         {
             var fields = ReadFields(item, "a state", "name", "clip");
-            var nameNode = fields.Required("name");
-            var name = ReadName(nameNode, "A state's name");
+            var nameNode = fields.Require("name");
+            var name = ReadName(nameNode, fields.Subject("name"));
             if (name == AnimatorController.AnyState)
             {
-                throw Problem(nameNode, $"'{AnimatorController.AnyState}' cannot name a state; transitions use it for every state.");
+                throw nameNode.Error($"'{AnimatorController.AnyState}' cannot name a state; transitions use it for every state");
             }
 
-            RejectDuplicate(states.Find(s => s.Name == name)?.Line, nameNode, $"A state named '{name}'");
-            var clipNode = fields.Required("clip");
-            var clipName = ReadName(clipNode, $"The clip of state '{name}'");
+            RejectDuplicate(states.Find(s => s.Name == name)?.Line, nameNode, $"a state named '{name}'");
+            var clipNode = fields.Require("clip");
+            var clipName = ReadName(clipNode, fields.Subject("clip"));
             var clip = clips.Find(c => c.Name == clipName)
-                ?? throw Problem(clipNode, $"State '{name}' plays clip '{clipName}', which is not among the clips.");
-            states.Add(new AnimatorState(name, clip, LineOf(item)));
+                ?? throw clipNode.Error($"state '{name}' plays clip '{clipName}', which is not among the clips");
+            states.Add(new AnimatorState(name, clip, item.Line));
         }
 
         return states;
@@ -286,65 +244,65 @@ internal sealed class AnimatorAssetReader
             return transitions;
         }
 
-        foreach (var item in ReadSequence(node, "'transitions'").Children)
+        foreach (var item in node.AsSequence(ContentWording.Field("transitions", TheFile)))
         {
             var fields = ReadFields(item, "a transition", "from", "to", "trigger", "bool", "value", "onEnd");
-            var fromNode = fields.Required("from");
-            var fromName = ReadName(fromNode, "A transition's from");
+            var fromNode = fields.Require("from");
+            var fromName = ReadName(fromNode, fields.Subject("from"));
             var from = fromName == AnimatorController.AnyState ? null : FindState(states, fromNode, fromName);
-            var toNode = fields.Required("to");
-            var to = FindState(states, toNode, ReadName(toNode, "A transition's to"));
+            var toNode = fields.Require("to");
+            var to = FindState(states, toNode, ReadName(toNode, fields.Subject("to")));
 
-            var triggerNode = fields.Optional("trigger");
-            var boolNode = fields.Optional("bool");
-            var valueNode = fields.Optional("value");
-            var onEndNode = fields.Optional("onEnd");
+            var triggerNode = fields.Get("trigger");
+            var boolNode = fields.Get("bool");
+            var valueNode = fields.Get("value");
+            var onEndNode = fields.Get("onEnd");
             var conditionCount = new[] { triggerNode, boolNode, onEndNode }.Count(n => n != null);
             if (conditionCount == 0)
             {
-                throw Problem(item, "A transition needs a condition: trigger, bool or onEnd.");
+                throw item.Error("a transition needs a condition: trigger, bool or onEnd");
             }
 
             if (conditionCount > 1)
             {
-                throw Problem(item, "A transition has one condition: trigger, bool or onEnd, not several.");
+                throw item.Error("a transition has one condition: trigger, bool or onEnd, not several");
             }
 
             if (valueNode != null && boolNode == null)
             {
-                throw Problem(valueNode, "'value' goes with 'bool'; this transition has no bool.");
+                throw valueNode.Error("'value' goes with 'bool'; this transition has no bool");
             }
 
             AnimatorTransition transition;
             if (triggerNode != null)
             {
                 var parameter = FindParameter(parameters, triggerNode, AnimatorParameterType.Trigger);
-                transition = new AnimatorTransition(from, to, TransitionCondition.Trigger, parameter, false, LineOf(item));
+                transition = new AnimatorTransition(from, to, TransitionCondition.Trigger, parameter, false, item.Line);
             }
             else if (boolNode != null)
             {
                 var parameter = FindParameter(parameters, boolNode, AnimatorParameterType.Bool);
-                var value = valueNode == null || ReadBool(valueNode, $"The value of '{parameter.Name}'");
+                var value = valueNode == null || ReadBool(valueNode, fields.Subject("value"));
                 if (from == to)
                 {
-                    throw Problem(item, $"A bool transition from '{to.Name}' to itself would restart it on every update while the bool holds.");
+                    throw item.Error($"a bool transition from '{to.Name}' to itself would restart it on every update while the bool holds");
                 }
 
-                transition = new AnimatorTransition(from, to, TransitionCondition.Bool, parameter, value, LineOf(item));
+                transition = new AnimatorTransition(from, to, TransitionCondition.Bool, parameter, value, item.Line);
             }
             else
             {
-                if (!ReadBool(onEndNode!, "onEnd"))
+                if (!ReadBool(onEndNode!, fields.Subject("onEnd")))
                 {
-                    throw Problem(onEndNode!, "'onEnd: false' is no condition; leave onEnd out instead.");
+                    throw onEndNode!.Error("'onEnd: false' is no condition; leave onEnd out instead");
                 }
 
                 if (from != null && from.Clip.Loop)
                 {
-                    throw Problem(onEndNode!, $"State '{from.Name}' plays the looping clip '{from.Clip.Name}', which never ends.");
+                    throw onEndNode!.Error($"state '{from.Name}' plays the looping clip '{from.Clip.Name}', which never ends");
                 }
 
-                transition = new AnimatorTransition(from, to, TransitionCondition.ClipEnd, null, false, LineOf(item));
+                transition = new AnimatorTransition(from, to, TransitionCondition.ClipEnd, null, false, item.Line);
             }
 
             transitions.Add(transition);
@@ -355,18 +313,18 @@ internal sealed class AnimatorAssetReader
 
     private AnimatorState FindState(List<AnimatorState> states, YamlNode node, string name) =>
         states.Find(s => s.Name == name)
-        ?? throw Problem(node, $"There is no state named '{name}'.");
+        ?? throw node.Error($"there is no state named '{name}'");
 
     private AnimatorParameter FindParameter(List<AnimatorParameter> parameters, YamlNode node, AnimatorParameterType type)
     {
-        var name = ReadName(node, "A transition's parameter");
+        var name = ReadName(node, "a transition's parameter");
         var parameter = parameters.Find(p => p.Name == name)
-            ?? throw Problem(node, $"There is no parameter named '{name}'.");
+            ?? throw node.Error($"there is no parameter named '{name}'");
         if (parameter.Type != type)
         {
             throw parameter.Type == AnimatorParameterType.Trigger
-                ? Problem(node, $"'{name}' is a trigger; write 'trigger: {name}' instead of 'bool'.")
-                : Problem(node, $"'{name}' is a bool; write 'bool: {name}, value: true' instead of 'trigger'.");
+                ? node.Error($"'{name}' is a trigger; write 'trigger: {name}' instead of 'bool'")
+                : node.Error($"'{name}' is a bool; write 'bool: {name}, value: true' instead of 'trigger'");
         }
 
         return parameter;
@@ -374,10 +332,10 @@ internal sealed class AnimatorAssetReader
 
     private float ReadClipTime(YamlNode node, string clipName, float clipLength)
     {
-        var time = ReadNumber(node, "A time");
+        var time = ReadNumber(node, "a time");
         if (time < 0f || time > clipLength)
         {
-            throw Problem(node, $"Time {Format(time)} is outside clip '{clipName}', which runs from 0 to {Format(clipLength)}.");
+            throw node.Error($"time {Format(time)} is outside clip '{clipName}', which runs from 0 to {Format(clipLength)}");
         }
 
         return time;
@@ -385,30 +343,19 @@ internal sealed class AnimatorAssetReader
 
     private Vector2 ReadVector(YamlNode node)
     {
-        if (node is not YamlSequenceNode { Children.Count: 2 } pair)
+        if (node is not YamlSequence { Count: 2 } pair)
         {
-            throw Problem(node, "Position and scale values are pairs: [x, y].");
+            throw node.Error("position and scale values are pairs: [x, y]");
         }
 
-        return new Vector2(ReadNumber(pair.Children[0], "x"), ReadNumber(pair.Children[1], "y"));
+        return new Vector2(ReadNumber(pair[0], "x"), ReadNumber(pair[1], "y"));
     }
 
     private Color ReadColor(YamlNode node)
     {
-        const string shape = "Color values are quoted strings \"#RRGGBB\" or \"#RRGGBBAA\" (unquoted, # starts a comment).";
-        var text = node is YamlScalarNode scalar && !IsNull(scalar) ? scalar.Value! : throw Problem(node, shape);
-        if (text.Length is not (7 or 9) || text[0] != '#'
-            || !uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var bits))
-        {
-            throw Problem(node, $"'{text}' is no color. {shape}");
-        }
-
-        if (text.Length == 7)
-        {
-            bits = (bits << 8) | 0xFF;
-        }
-
-        return new Color((byte)(bits >> 24), (byte)(bits >> 16), (byte)(bits >> 8), (byte)bits);
+        const string shape = "color values are quoted strings \"#RRGGBB\" or \"#RRGGBBAA\" (unquoted, # starts a comment).";
+        var text = node is YamlScalar { IsNull: false } scalar ? scalar.Value : throw node.Error(shape);
+        return text.StartsWith('#') && Units.TryParseHexColor(text) is { } color ? color : throw node.Error($"'{text}' is no color. {shape}");
     }
 
     private float ReadAlpha(YamlNode node)
@@ -416,7 +363,7 @@ internal sealed class AnimatorAssetReader
         var alpha = ReadNumber(node, "An alpha value");
         if (alpha is < 0f or > 1f)
         {
-            throw Problem(node, $"Alpha {Format(alpha)} is outside 0..1.");
+            throw node.Error($"alpha {Format(alpha)} is outside 0..1");
         }
 
         return alpha;
@@ -424,118 +371,42 @@ internal sealed class AnimatorAssetReader
 
     private float ReadNumber(YamlNode node, string what)
     {
-        if (node is YamlScalarNode { Style: ScalarStyle.Plain } scalar
-            && float.TryParse(scalar.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var number)
-            && float.IsFinite(number))
-        {
-            return number;
-        }
-
-        throw Problem(node, $"{what} must be a number, not {Describe(node)}.");
+        var number = (float)node.Number(what);
+        return float.IsFinite(number) ? number : throw node.WrongType(what, "a number");
     }
 
-    private bool ReadBool(YamlNode node, string what)
-    {
-        if (node is YamlScalarNode { Style: ScalarStyle.Plain } scalar)
-        {
-            switch (scalar.Value)
-            {
-                case "true" or "True" or "TRUE":
-                    return true;
-                case "false" or "False" or "FALSE":
-                    return false;
-            }
-        }
-
-        throw Problem(node, $"{what} must be true or false, not {Describe(node)}.");
-    }
+    private static bool ReadBool(YamlNode node, string what) => node.Flag(what);
 
     /// <summary>Any text, "" included; quoted or not.</summary>
-    private string ReadString(YamlNode node, string what)
-    {
-        if (node is YamlScalarNode scalar && !IsNull(scalar))
-        {
-            return scalar.Value!;
-        }
-
-        throw Problem(node, $"{what} must be text, not {Describe(node)}.");
-    }
+    private static string ReadString(YamlNode node, string what) =>
+        node is YamlScalar { IsNull: false } scalar ? scalar.Value : throw node.WrongType(what, "text");
 
     /// <summary>Text that is not empty.</summary>
-    private string ReadName(YamlNode node, string what)
+    private static string ReadName(YamlNode node, string what)
     {
         var text = ReadString(node, what);
         if (text.Length == 0)
         {
-            throw Problem(node, $"{what} is empty.");
+            throw node.Error($"{what} is empty");
         }
 
         return text;
     }
 
-    private YamlSequenceNode ReadSequence(YamlNode node, string what) =>
-        node as YamlSequenceNode ?? throw Problem(node, $"{what} must be a list, not {Describe(node)}.");
+    private static YamlFields ReadFields(YamlNode node, string what, params string[] allowed) => new(node, what, allowed);
 
-    private YamlMappingNode ReadMapping(YamlNode node, string what) =>
-        node as YamlMappingNode ?? throw Problem(node, $"{what} must be a mapping of keys to values, not {Describe(node)}.");
-
-    private Fields ReadFields(YamlNode node, string what, params string[] allowed)
-    {
-        var mapping = ReadMapping(node, char.ToUpperInvariant(what[0]) + what[1..]);
-        var values = new Dictionary<string, YamlNode>(StringComparer.Ordinal);
-        foreach (var (keyNode, valueNode) in mapping.Children)
-        {
-            var key = keyNode is YamlScalarNode { Value: { } text } ? text : throw Problem(keyNode, $"Keys in {what} must be plain names.");
-            if (!allowed.Contains(key, StringComparer.Ordinal))
-            {
-                throw Problem(keyNode, $"Unknown key '{key}' in {what}; the keys are {string.Join(", ", allowed)}.");
-            }
-
-            values[key] = valueNode;
-        }
-
-        return new Fields(this, mapping, what, values);
-    }
-
-    private void RejectDuplicate(int? firstLine, YamlNode node, string what)
+    private static void RejectDuplicate(int? firstLine, YamlNode node, string what)
     {
         if (firstLine != null)
         {
-            throw Problem(node, $"{what} is already defined on line {firstLine}.");
+            throw node.Error($"{what} is already defined on line {firstLine}");
         }
     }
-
-    private static bool IsNull(YamlScalarNode scalar) =>
-        scalar.Style == ScalarStyle.Plain && scalar.Value is null or "" or "~" or "null" or "Null" or "NULL";
-
-    private static string Describe(YamlNode node) => node switch
-    {
-        YamlScalarNode scalar when IsNull(scalar) => "empty",
-        YamlScalarNode scalar => $"'{scalar.Value}'",
-        YamlSequenceNode => "a list",
-        YamlMappingNode => "a mapping",
-        _ => "this",
-    };
 
     private static string Format(float value) => value.ToString("0.###", CultureInfo.InvariantCulture);
 
     private static string LowerCamel(string name) => char.ToLowerInvariant(name[0]) + name[1..];
 
-    private static int LineOf(YamlNode node) => (int)node.Start.Line;
-
-    private ContentLoadException Problem(YamlNode node, string problem) => Problem(LineOf(node), problem);
-
-    private ContentLoadException Problem(int line, string problem) => new(file, line, problem);
-
-    /// <summary>The keys of one mapping, already checked against the allowed names.</summary>
-    private sealed class Fields(AnimatorAssetReader reader, YamlMappingNode mapping, string what, Dictionary<string, YamlNode> values)
-    {
-        public YamlNode? Optional(string key) => values.GetValueOrDefault(key);
-
-        public YamlNode Required(string key) =>
-            values.GetValueOrDefault(key) ?? throw reader.Problem(mapping, $"'{key}' is missing in {what}.");
-    }
-
     /// <summary>What a track's keys are read against.</summary>
-    private sealed record TrackSource(string Path, AnimatedProperty Property, int Line, string ClipName, float ClipLength, IList<YamlNode> KeyNodes);
+    private sealed record TrackSource(string Path, AnimatedProperty Property, int Line, string ClipName, float ClipLength, IReadOnlyList<YamlNode> KeyNodes);
 }

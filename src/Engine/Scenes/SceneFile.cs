@@ -6,9 +6,6 @@ using Storyleaf.Engine.Content;
 using Storyleaf.Engine.Events;
 using Storyleaf.Engine.Logging;
 using Storyleaf.Engine.Yaml;
-using YamlDotNet.Core;
-using YamlDotNet.Core.Events;
-using YamlDotNet.RepresentationModel;
 
 namespace Storyleaf.Engine.Scenes;
 
@@ -41,7 +38,7 @@ namespace Storyleaf.Engine.Scenes;
 public static class SceneFile
 {
     /// <summary>Deeper than any scene we write; a deeper file is refused before it can exhaust the stack.</summary>
-    public const int MaxNesting = 100;
+    public const int MaxNesting = YamlDocument.MaxNesting;
 
     private static readonly Dictionary<string, SceneObject> PrefabCache = new(StringComparer.Ordinal);
 
@@ -81,17 +78,10 @@ public static class SceneFile
     /// <summary>Builds a scene from YAML text (tests and tools); <paramref name="file"/> names it in errors.</summary>
     public static Scene Parse(string text, string file, string sceneName, GameLoop loop)
     {
-        var root = ParseRoot(text, file);
+        var root = new YamlFields(YamlDocument.ReadRoot(text, file), "a scene file", SceneKeys);
         var scene = new Scene(sceneName, loop);
         var context = new Context(file);
-        var objectsNode = Child(root, "objects", file);
-        CheckKeys(root, file, "objects");
-        if (objectsNode is not YamlSequenceNode sequence)
-        {
-            throw Error(file, objectsNode ?? root, "a scene needs a list of objects under 'objects'");
-        }
-
-        foreach (var item in sequence)
+        foreach (var item in root.Require("objects").AsSequence(root.Subject("objects")))
         {
             var sceneObject = BuildObject(item, context, null);
             scene.AddRootInternal(sceneObject);
@@ -149,7 +139,7 @@ public static class SceneFile
     /// <summary>Builds a prefab template from YAML text.</summary>
     public static SceneObject ParsePrefab(string text, string file)
     {
-        var root = ParseRoot(text, file);
+        var root = YamlDocument.ReadRoot(text, file);
         var context = new Context(file);
         var template = BuildObject(root, context, null);
         context.ResolveReferences(null, template);
@@ -167,92 +157,47 @@ public static class SceneFile
         return File.ReadAllText(path);
     }
 
-    private static YamlMappingNode ParseRoot(string text, string file)
-    {
-        var stream = new YamlStream();
-        var parser = new TrackingParser(text, MaxNesting);
-        try
-        {
-            stream.Load(parser);
-        }
-        catch (NestingTooDeepException e)
-        {
-            throw new ContentLoadException(file, e.Line, $"the file nests more than {MaxNesting} levels deep");
-        }
-        catch (YamlException e)
-        {
-            throw new ContentLoadException(file, (int)e.Start.Line, e.Message);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // The YAML reader throws more than its own exception type on damaged text
-            // (a flow mapping left open, for one); all of it is the same mistake to us.
-            throw new ContentLoadException(file, Math.Max(1, parser.StartLine), $"the YAML is damaged ({e.Message})");
-        }
-
-        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
-        {
-            throw new ContentLoadException(file, 1, "the file must hold a mapping");
-        }
-
-        return root;
-    }
+    private static readonly string[] SceneKeys = { "objects" };
 
     private static readonly string[] ObjectKeys = { "name", "tag", "active", "position", "rotation", "scale", "components", "children", "prefab", "overrides" };
 
+    private static readonly string[] OverrideKeys = { "path", "name", "tag", "active", "position", "rotation", "scale", "components", "children" };
+
+    private static readonly string[] BoundCallKeys = { "target", "call", "arg", "component" };
+
+    private static readonly string[] TemplateKeys = { "prefab" };
+
     private static SceneObject BuildObject(YamlNode node, Context context, SceneObject? parent)
     {
-        var file = context.File;
-        if (node is not YamlMappingNode map)
-        {
-            throw Error(file, node, "an object must be a mapping");
-        }
-
-        CheckKeys(map, file, ObjectKeys);
+        var fields = new YamlFields(node, "an object", ObjectKeys);
         SceneObject sceneObject;
-        var prefabNode = Child(map, "prefab", file);
+        var prefabNode = fields.Get("prefab");
         if (prefabNode != null)
         {
-            var template = LoadPrefabAt(Scalar(prefabNode, file), prefabNode, file);
+            var template = LoadPrefabAt(prefabNode.Text(fields.Subject("prefab")), prefabNode);
             sceneObject = ObjectCopier.Copy(template);
+            if (fields.Text("name") is { } overrideName)
+            {
+                sceneObject.Name = overrideName;
+            }
         }
         else
         {
-            sceneObject = new SceneObject(Child(map, "name", file) is { } nameNode ? Scalar(nameNode, file) : "Object");
-        }
-
-        if (prefabNode != null && Child(map, "name", file) is { } overrideName)
-        {
-            sceneObject.Name = Scalar(overrideName, file);
+            sceneObject = new SceneObject(fields.Text("name") ?? "Object");
         }
 
         parent?.AddChildInternal(sceneObject);
-        ApplyObjectFields(sceneObject, map, context);
-
-        if (Child(map, "components", file) is { } componentsNode)
-        {
-            foreach (var componentNode in Sequence(componentsNode, file))
-            {
-                AddOrUpdateComponent(sceneObject, componentNode, context, addNew: true);
-            }
-        }
-
-        if (Child(map, "children", file) is { } childrenNode)
-        {
-            foreach (var childNode in Sequence(childrenNode, file))
-            {
-                BuildObject(childNode, context, sceneObject);
-            }
-        }
-
-        if (Child(map, "overrides", file) is { } overridesNode)
+        ApplyObjectFields(sceneObject, fields, context);
+        AddComponents(sceneObject, fields, context, addNew: true);
+        AddChildren(sceneObject, fields, context);
+        if (fields.Get("overrides") is { } overridesNode)
         {
             if (prefabNode == null)
             {
-                throw Error(file, overridesNode, "'overrides' belongs to prefab instances");
+                throw overridesNode.Error("\"overrides\" belongs to prefab instances");
             }
 
-            foreach (var overrideNode in Sequence(overridesNode, file))
+            foreach (var overrideNode in overridesNode.AsSequence(fields.Subject("overrides")))
             {
                 ApplyOverride(sceneObject, overrideNode, context);
             }
@@ -261,7 +206,29 @@ public static class SceneFile
         return sceneObject;
     }
 
-    private static SceneObject LoadPrefabAt(string path, YamlNode node, string file)
+    private static void AddComponents(SceneObject sceneObject, YamlFields fields, Context context, bool addNew)
+    {
+        if (fields.Get("components") is { } componentsNode)
+        {
+            foreach (var componentNode in componentsNode.AsSequence(fields.Subject("components")))
+            {
+                AddOrUpdateComponent(sceneObject, componentNode, context, addNew);
+            }
+        }
+    }
+
+    private static void AddChildren(SceneObject sceneObject, YamlFields fields, Context context)
+    {
+        if (fields.Get("children") is { } childrenNode)
+        {
+            foreach (var childNode in childrenNode.AsSequence(fields.Subject("children")))
+            {
+                BuildObject(childNode, context, sceneObject);
+            }
+        }
+    }
+
+    private static SceneObject LoadPrefabAt(string path, YamlNode node)
     {
         try
         {
@@ -269,83 +236,59 @@ public static class SceneFile
         }
         catch (ContentLoadException e) when (e.Line == 0)
         {
-            throw Error(file, node, e.Problem);
+            throw node.Error(e.Problem);
         }
     }
 
-    private static void ApplyObjectFields(SceneObject sceneObject, YamlMappingNode map, Context context)
+    private static void ApplyObjectFields(SceneObject sceneObject, YamlFields fields, Context context)
     {
-        var file = context.File;
-        if (Child(map, "tag", file) is { } tag)
+        if (fields.Text("tag") is { } tag)
         {
-            sceneObject.Tag = Scalar(tag, file);
+            sceneObject.Tag = tag;
         }
 
-        if (Child(map, "active", file) is { } active)
+        if (fields.Get("active") is { } active)
         {
-            sceneObject.SetActiveSilently((bool)ConvertValue(active, typeof(bool), context, null, null)!);
+            sceneObject.SetActiveSilently((bool)ConvertValue(active, typeof(bool), fields.Subject("active"), context, null, null)!);
         }
 
-        if (Child(map, "position", file) is { } position)
+        if (fields.Get("position") is { } position)
         {
-            sceneObject.Transform.LocalPosition = (Vector3)ConvertValue(position, typeof(Vector3), context, null, null)!;
+            sceneObject.Transform.LocalPosition = (Vector3)ConvertValue(position, typeof(Vector3), fields.Subject("position"), context, null, null)!;
         }
 
-        if (Child(map, "rotation", file) is { } rotation)
+        if (fields.Get("rotation") is { } rotation)
         {
-            sceneObject.Transform.LocalRotation = (float)ConvertValue(rotation, typeof(float), context, null, null)!;
+            sceneObject.Transform.LocalRotation = (float)ConvertValue(rotation, typeof(float), fields.Subject("rotation"), context, null, null)!;
         }
 
-        if (Child(map, "scale", file) is { } scale)
+        if (fields.Get("scale") is { } scale)
         {
-            sceneObject.Transform.LocalScale = (Vector2)ConvertValue(scale, typeof(Vector2), context, null, null)!;
+            sceneObject.Transform.LocalScale = (Vector2)ConvertValue(scale, typeof(Vector2), fields.Subject("scale"), context, null, null)!;
         }
     }
 
     private static void ApplyOverride(SceneObject instance, YamlNode node, Context context)
     {
-        var file = context.File;
-        if (node is not YamlMappingNode map)
+        var fields = new YamlFields(node, "an override", OverrideKeys);
+        var pathNode = fields.Require("path");
+        var path = pathNode.Text(fields.Subject("path"));
+        var target = instance.Find(path) ?? throw pathNode.Error($"no object '{path}' in the prefab");
+        if (fields.Text("name") is { } name)
         {
-            throw Error(file, node, "an override must be a mapping");
+            target.Name = name;
         }
 
-        CheckKeys(map, file, "path", "name", "tag", "active", "position", "rotation", "scale", "components", "children");
-        var pathNode = Child(map, "path", file) ?? throw Error(file, map, "an override needs a 'path'");
-        var target = instance.Find(Scalar(pathNode, file)) ?? throw Error(file, pathNode, $"no object '{Scalar(pathNode, file)}' in the prefab");
-        if (Child(map, "name", file) is { } name)
-        {
-            target.Name = Scalar(name, file);
-        }
-
-        ApplyObjectFields(target, map, context);
-        if (Child(map, "components", file) is { } componentsNode)
-        {
-            foreach (var componentNode in Sequence(componentsNode, file))
-            {
-                AddOrUpdateComponent(target, componentNode, context, addNew: false);
-            }
-        }
-
-        if (Child(map, "children", file) is { } childrenNode)
-        {
-            foreach (var childNode in Sequence(childrenNode, file))
-            {
-                BuildObject(childNode, context, target);
-            }
-        }
+        ApplyObjectFields(target, fields, context);
+        AddComponents(target, fields, context, addNew: false);
+        AddChildren(target, fields, context);
     }
 
     private static void AddOrUpdateComponent(SceneObject owner, YamlNode node, Context context, bool addNew)
     {
-        var file = context.File;
-        if (node is not YamlMappingNode map)
-        {
-            throw Error(file, node, "a component must be a mapping with a 'type'");
-        }
-
-        var typeNode = Child(map, "type", file) ?? throw Error(file, map, "a component needs a 'type'");
-        var typeName = Scalar(typeNode, file);
+        var fields = new YamlFields(node, "a component");
+        var typeNode = fields.Require("type");
+        var typeName = typeNode.Text(fields.Subject("type"));
         Type? type;
         try
         {
@@ -353,36 +296,28 @@ public static class SceneFile
         }
         catch (InvalidOperationException e)
         {
-            throw Error(file, typeNode, e.Message);
+            throw typeNode.Error(e.Message);
         }
 
         if (type == null)
         {
-            throw Error(file, typeNode, $"unknown component type '{typeName}'");
+            throw typeNode.Error(ContentWording.UnknownValue("component type", typeName));
         }
 
-        Component component;
-        if (addNew)
+        // An override changes the instance's component of that type, or adds one.
+        var component = addNew ? null : owner.Components.FirstOrDefault(c => c.GetType() == type);
+        if (component == null)
         {
             component = (Component)Activator.CreateInstance(type)!;
             component.SceneObject = owner;
             AttachWithoutLifecycle(owner, component);
         }
-        else
-        {
-            // An override changes the instance's component of that type, or adds one.
-            component = owner.Components.FirstOrDefault(c => c.GetType() == type)!;
-            if (component == null)
-            {
-                component = (Component)Activator.CreateInstance(type)!;
-                component.SceneObject = owner;
-                AttachWithoutLifecycle(owner, component);
-            }
-        }
 
-        foreach (var entry in map.Children)
+        foreach (var keyNode in fields.Keys)
         {
-            var key = ((YamlScalarNode)entry.Key).Value!;
+            var key = keyNode.Value;
+            var value = fields.Get(key)!;
+            var subject = ContentWording.Field(key, typeName);
             if (key is "type")
             {
                 continue;
@@ -390,15 +325,16 @@ public static class SceneFile
 
             if (key == "enabled")
             {
-                component.Enabled = (bool)ConvertValue(entry.Value, typeof(bool), context, null, null)!;
+                component.Enabled = (bool)ConvertValue(value, typeof(bool), subject, context, null, null)!;
                 continue;
             }
 
-            var field = BindableField(type, key) ?? throw Error(file, entry.Key, $"{typeName} has no field '{key}'");
-            var value = ConvertValue(entry.Value, field.FieldType, context, component, v => field.SetValue(component, v));
-            if (value is not Deferred)
+            var field = BindableField(type, key)
+                ?? throw keyNode.Error(ContentWording.UnknownField(key, typeName, BindableFieldNames(type)));
+            var converted = ConvertValue(value, field.FieldType, subject, context, component, v => field.SetValue(component, v));
+            if (converted is not Deferred)
             {
-                field.SetValue(component, value);
+                field.SetValue(component, converted);
             }
         }
     }
@@ -415,8 +351,15 @@ public static class SceneFile
     public static FieldInfo? BindableField(Type type, string name)
     {
         var field = ObjectCopier.Fields(type).FirstOrDefault(f => f.Name == name);
-        return field != null && (field.IsPublic || field.IsDefined(typeof(SerializedAttribute))) && !field.IsInitOnly ? field : null;
+        return field != null && IsBindable(field) ? field : null;
     }
+
+    private static bool IsBindable(FieldInfo field) =>
+        (field.IsPublic || field.IsDefined(typeof(SerializedAttribute))) && !field.IsInitOnly;
+
+    /// <summary>What a component of the type may set, for the message about a field it does not have.</summary>
+    private static IEnumerable<string> BindableFieldNames(Type type) =>
+        ObjectCopier.Fields(type).Where(IsBindable).Select(f => f.Name).Append("enabled");
 
     /// <summary>Marker for values set later, once every object of the file exists.</summary>
     private sealed class Deferred
@@ -427,78 +370,65 @@ public static class SceneFile
     /// <summary>
     /// The value a node gives for a type. References are resolved later, once every object
     /// exists: then <paramref name="assign"/> stores them and <see cref="Deferred"/> comes back now.
+    /// <paramref name="subject"/> names the value in messages (<c>"speed" in Walker</c>).
     /// </summary>
-    private static object? ConvertValue(YamlNode node, Type type, Context context, Component? owner, Action<object?>? assign)
+    private static object? ConvertValue(YamlNode node, Type type, string subject, Context context, Component? owner, Action<object?>? assign)
     {
-        var file = context.File;
         if (typeof(BoundEventBase).IsAssignableFrom(type))
         {
-            return ReadBoundEvent(node, type, context, owner);
+            return ReadBoundEvent(node, type, subject, context, owner);
         }
 
         type = Nullable.GetUnderlyingType(type) ?? type;
-        if (node is YamlScalarNode { Value: "null" or "~" or "" } && !type.IsValueType)
+        if (node is YamlScalar { Value: "null" or "~" or "" } && !type.IsValueType)
         {
             return null;
         }
 
-        if (TryConvertPlain(node, type, file, out var plain))
+        if (TryConvertPlain(node, type, subject, out var plain))
         {
             return plain;
         }
 
-        if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || (type.IsInterface && owner != null && node is YamlScalarNode))
+        if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || (type.IsInterface && owner != null && node is YamlScalar))
         {
-            return ConvertReference(node, type, context, owner, assign);
+            return ConvertReference(node, type, subject, context, owner, assign);
         }
 
         if (ContentLoaders.CanLoad(type))
         {
-            var path = Scalar(node, file);
-            return ContentLoaders.Load(type, path) ?? throw Error(file, node, $"no {type.Name} at '{path}'");
+            var path = node.Text(subject);
+            return ContentLoaders.Load(type, path) ?? throw node.Error($"no {type.Name} at '{path}'");
         }
 
         if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
         {
-            return ConvertList(node, type, context, owner);
+            return ConvertList(node, type, subject, context, owner);
         }
 
-        if (node is YamlMappingNode mapping && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null))
+        if (node is YamlMapping mapping && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null))
         {
             return ConvertNested(mapping, type, context, owner);
         }
 
-        throw Error(file, node, $"cannot read a value of type {type.Name}");
+        throw node.Error($"cannot read a value of type {type.Name}");
     }
 
     /// <summary>Texts, characters, flags, numbers, enums, vectors and colours: values written in place.</summary>
-    private static bool TryConvertPlain(YamlNode node, Type type, string file, out object? value)
+    private static bool TryConvertPlain(YamlNode node, Type type, string subject, out object? value)
     {
-        try
+        value = type switch
         {
-            value = type switch
-            {
-                _ when type == typeof(string) => Scalar(node, file),
-                _ when type == typeof(char) => Scalar(node, file) is { Length: 1 } text ? text[0] : throw Error(file, node, $"'{Scalar(node, file)}' is not a single character"),
-                _ when type == typeof(bool) => Scalar(node, file) switch
-                {
-                    "true" or "True" or "yes" => true,
-                    "false" or "False" or "no" => false,
-                    var other => throw Error(file, node, $"'{other}' is not true or false"),
-                },
-                _ when type == typeof(int) || type == typeof(long) || type == typeof(float) || type == typeof(double) =>
-                    Convert.ChangeType(double.Parse(Scalar(node, file), NumberStyles.Float, CultureInfo.InvariantCulture), type, CultureInfo.InvariantCulture),
-                _ when type.IsEnum => Enum.Parse(type, Scalar(node, file), ignoreCase: false),
-                _ when type == typeof(Vector2) => Numbers(node, file, 2, 2) is var n ? new Vector2(n[0], n[1]) : null,
-                _ when type == typeof(Vector3) => Numbers(node, file, 2, 3) is var n ? new Vector3(n[0], n[1], n.Length > 2 ? n[2] : 0f) : null,
-                _ when type == typeof(Color) => ParseColor(node, file),
-                _ => NotPlain.Instance,
-            };
-        }
-        catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
-        {
-            throw Error(file, node, $"'{(node as YamlScalarNode)?.Value}' is not a valid {type.Name}");
-        }
+            _ when type == typeof(string) => node.Text(subject),
+            _ when type == typeof(char) => node.Text(subject) is { Length: 1 } text ? text[0] : throw node.WrongType(subject, "a single character"),
+            _ when type == typeof(bool) => node.Flag(subject),
+            _ when type == typeof(int) || type == typeof(long) || type == typeof(float) || type == typeof(double) => Number(node, type, subject),
+            _ when type.IsEnum => EnumValue(node, type, subject),
+            _ when type == typeof(Vector2) => Numbers(node, subject, 2, 2) is var n ? new Vector2(n[0], n[1]) : null,
+            _ when type == typeof(Vector3) => Numbers(node, subject, 2, 3) is var n ? new Vector3(n[0], n[1], n.Length > 2 ? n[2] : 0f) : null,
+            _ when type == typeof(Color) => ParseColor(node, subject),
+            _ => NotPlain.Instance,
+        };
 
         if (value is NotPlain)
         {
@@ -509,39 +439,55 @@ public static class SceneFile
         return true;
     }
 
-    /// <summary>An object, transform or component named by path (resolved once every object exists), or a template from a prefab.</summary>
-    private static object? ConvertReference(YamlNode node, Type type, Context context, Component? owner, Action<object?>? assign)
+    private static object Number(YamlNode node, Type type, string subject)
     {
-        var file = context.File;
-        if (node is YamlMappingNode templateMap && type == typeof(SceneObject))
+        var number = node.Number(subject);
+        try
         {
-            CheckKeys(templateMap, file, "prefab");
-            var prefab = Child(templateMap, "prefab", file) ?? throw Error(file, node, "a template needs a 'prefab'");
-            return LoadPrefabAt(Scalar(prefab, file), prefab, file);
+            return Convert.ChangeType(number, type, CultureInfo.InvariantCulture);
+        }
+        catch (OverflowException)
+        {
+            throw node.WrongType(subject, $"a number that fits a {type.Name}");
+        }
+    }
+
+    private static object EnumValue(YamlNode node, Type type, string subject) =>
+        Enum.TryParse(type, node.Text(subject), ignoreCase: false, out var value)
+            ? value!
+            : throw node.WrongType(subject, "one of " + string.Join(", ", Enum.GetNames(type)));
+
+    /// <summary>An object, transform or component named by path (resolved once every object exists), or a template from a prefab.</summary>
+    private static object? ConvertReference(YamlNode node, Type type, string subject, Context context, Component? owner, Action<object?>? assign)
+    {
+        if (node is YamlMapping && type == typeof(SceneObject))
+        {
+            var template = new YamlFields(node, "a template", TemplateKeys);
+            var prefab = template.Require("prefab");
+            return LoadPrefabAt(prefab.Text(template.Subject("prefab")), prefab);
         }
 
-        context.Defer(node, Scalar(node, file), type, owner, assign);
+        context.Defer(node, node.Text(subject), type, owner, assign);
         return Deferred.Instance;
     }
 
     /// <summary>A list or an array; references among its elements are filled in once known.</summary>
-    private static object ConvertList(YamlNode node, Type type, Context context, Component? owner)
+    private static object ConvertList(YamlNode node, Type type, string subject, Context context, Component? owner)
     {
-        var file = context.File;
         var elementType = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
-        var items = Sequence(node, file).ToList();
+        var items = node.AsSequence(subject);
         var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elementType))!;
         for (var i = 0; i < items.Count; i++)
         {
-            if (IsReferenceType(elementType) && items[i] is YamlScalarNode)
+            if (IsReferenceType(elementType) && items[i] is YamlScalar element)
             {
                 list.Add(null);
-                context.DeferElement(items[i], Scalar(items[i], file), elementType, owner, list, i);
+                context.DeferElement(element, element.Value, elementType, owner, list, i);
             }
             else
             {
                 var index = i;
-                var value = ConvertValue(items[i], elementType, context, owner, v => list[index] = v);
+                var value = ConvertValue(items[i], elementType, subject, context, owner, v => list[index] = v);
                 list.Add(value is Deferred ? null : value);
             }
         }
@@ -559,16 +505,16 @@ public static class SceneFile
     }
 
     /// <summary>A struct or class value written as a mapping of its public fields.</summary>
-    private static object ConvertNested(YamlMappingNode node, Type type, Context context, Component? owner)
+    private static object ConvertNested(YamlMapping node, Type type, Context context, Component? owner)
     {
         var nested = Activator.CreateInstance(type)!;
-        foreach (var entry in node.Children)
+        foreach (var (keyNode, valueNode) in node.Entries)
         {
-            var key = ((YamlScalarNode)entry.Key).Value!;
+            var key = keyNode.Value;
             var nestedField = type.GetField(key, BindingFlags.Instance | BindingFlags.Public)
-                ?? throw Error(context.File, entry.Key, $"{type.Name} has no field '{key}'");
+                ?? throw keyNode.Error(ContentWording.UnknownField(key, type.Name, type.GetFields(BindingFlags.Instance | BindingFlags.Public).Select(f => f.Name)));
             // A boxed struct is copied into its parent at once, so only class values can take a reference later.
-            var value = ConvertValue(entry.Value, nestedField.FieldType, context, owner, type.IsValueType ? null : v => nestedField.SetValue(nested, v));
+            var value = ConvertValue(valueNode, nestedField.FieldType, ContentWording.Field(key, type.Name), context, owner, type.IsValueType ? null : v => nestedField.SetValue(nested, v));
             if (value is not Deferred)
             {
                 nestedField.SetValue(nested, value);
@@ -589,44 +535,38 @@ public static class SceneFile
     /// target "." and no argument when left out. Targets and methods are checked once every
     /// object of the file exists.
     /// </summary>
-    private static BoundEventBase ReadBoundEvent(YamlNode node, Type type, Context context, Component? owner)
+    private static BoundEventBase ReadBoundEvent(YamlNode node, Type type, string subject, Context context, Component? owner)
     {
-        var file = context.File;
         if (owner == null)
         {
-            throw Error(file, node, "events can only be set on component fields");
+            throw node.Error("events can only be set on component fields");
         }
 
         var bound = (BoundEventBase)Activator.CreateInstance(type)!;
         bound.Owner = owner;
-        if (node is YamlScalarNode { Value: "null" or "~" or "" })
+        if (node is YamlScalar { Value: "null" or "~" or "" })
         {
             return bound;
         }
 
-        foreach (var item in Sequence(node, file))
+        foreach (var item in node.AsSequence(subject))
         {
-            if (item is not YamlMappingNode map)
-            {
-                throw Error(file, item, "a bound call must be a mapping like { target: /Path, call: Method }");
-            }
-
-            CheckKeys(map, file, "target", "call", "arg", "component");
-            var callNode = Child(map, "call", file) ?? throw Error(file, map, "a bound call needs a 'call'");
-            var targetNode = Child(map, "target", file);
-            var method = Scalar(callNode, file);
-            var path = targetNode != null ? Scalar(targetNode, file) : ".";
-            var componentNode = Child(map, "component", file);
-            var component = componentNode != null ? Scalar(componentNode, file) : null;
-            BindingArgument? argument = Child(map, "arg", file) is { } argNode
-                ? new BindingArgument(Scalar(argNode, file), ((YamlScalarNode)argNode).Style is ScalarStyle.SingleQuoted or ScalarStyle.DoubleQuoted)
+            var call = new YamlFields(item, "a bound call", BoundCallKeys);
+            var callNode = call.Require("call");
+            var targetNode = call.Get("target");
+            var method = callNode.Text(call.Subject("call"));
+            var path = targetNode?.Text(call.Subject("target")) ?? ".";
+            var componentNode = call.Get("component");
+            var component = componentNode?.Text(call.Subject("component"));
+            BindingArgument? argument = call.Get("arg")?.AsScalar(call.Subject("arg")) is { } arg
+                ? new BindingArgument(arg.Value, arg.Quoted)
                 : null;
             context.AddResolver((scene, root) =>
             {
-                var target = (SceneObject)context.Resolve(targetNode ?? map, path, typeof(SceneObject), owner, scene, root)!;
+                var target = (SceneObject)context.Resolve(targetNode ?? call.Node, path, typeof(SceneObject), owner, scene, root)!;
                 if (component != null && !target.Components.Any(c => c.GetType().Name == component || c.GetType().FullName == component))
                 {
-                    throw Error(file, componentNode!, $"'{target.Path}' has no {component}");
+                    throw componentNode!.Error($"'{target.Path}' has no {component}");
                 }
 
                 try
@@ -635,7 +575,7 @@ public static class SceneFile
                 }
                 catch (ArgumentException e)
                 {
-                    throw Error(file, callNode, e.Message);
+                    throw callNode.Error(e.Message);
                 }
             });
         }
@@ -646,78 +586,27 @@ public static class SceneFile
     private static bool IsReferenceType(Type type) =>
         type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type);
 
-    private static float[] Numbers(YamlNode node, string file, int min, int max)
+    private static float[] Numbers(YamlNode node, string subject, int min, int max)
     {
-        var items = Sequence(node, file).ToList();
-        if (items.Count < min || items.Count > max)
+        if (node is not YamlSequence items || items.Count < min || items.Count > max)
         {
-            throw Error(file, node, $"expected {min}{(max > min ? " or " + max : string.Empty)} numbers");
+            throw node.WrongType(subject, $"{min}{(max > min ? " or " + max : string.Empty)} numbers");
         }
 
-        return items.Select(i => float.Parse(Scalar(i, file), NumberStyles.Float, CultureInfo.InvariantCulture)).ToArray();
+        return items.Select(i => (float)i.Number(subject)).ToArray();
     }
 
     /// <summary>"#RRGGBB", "#RRGGBBAA" or [r, g, b(, a)] with components from 0 to 1.</summary>
-    public static Color ParseColor(YamlNode node, string file)
+    private static Color ParseColor(YamlNode node, string subject)
     {
-        if (node is YamlSequenceNode)
+        if (node is YamlSequence)
         {
-            var n = Numbers(node, file, 3, 4);
+            var n = Numbers(node, subject, 3, 4);
             return new Color(n[0], n[1], n[2], n.Length > 3 ? n[3] : 1f);
         }
 
-        return ParseHexColor(Scalar(node, file)) ?? throw Error(file, node, $"'{Scalar(node, file)}' is not a colour");
+        return Units.TryParseHexColor(node.Text(subject)) ?? throw node.WrongType(subject, "a colour (\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a])");
     }
-
-    public static Color? ParseHexColor(string text)
-    {
-        var hex = text.StartsWith('#') ? text[1..] : text;
-        if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var value))
-        {
-            return null;
-        }
-
-        if (hex.Length == 6)
-        {
-            value = (value << 8) | 0xFF;
-        }
-
-        return new Color((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
-    }
-
-    private static YamlNode? Child(YamlMappingNode map, string key, string file)
-    {
-        foreach (var entry in map.Children)
-        {
-            if (entry.Key is YamlScalarNode { Value: var name } && name == key)
-            {
-                return entry.Value;
-            }
-        }
-
-        return null;
-    }
-
-    private static void CheckKeys(YamlMappingNode map, string file, params string[] allowed)
-    {
-        foreach (var entry in map.Children)
-        {
-            var key = (entry.Key as YamlScalarNode)?.Value;
-            if (key == null || !allowed.Contains(key))
-            {
-                throw Error(file, entry.Key, $"unknown key '{key}' (expected one of: {string.Join(", ", allowed)})");
-            }
-        }
-    }
-
-    private static string Scalar(YamlNode node, string file) =>
-        node is YamlScalarNode scalar ? scalar.Value ?? string.Empty : throw Error(file, node, "expected a single value");
-
-    private static IEnumerable<YamlNode> Sequence(YamlNode node, string file) =>
-        node is YamlSequenceNode sequence ? sequence.Children : throw Error(file, node, "expected a list");
-
-    private static ContentLoadException Error(string file, YamlNode node, string problem) =>
-        new(file, (int)node.Start.Line, problem);
 
     /// <summary>References collected while building, resolved once every object exists.</summary>
     private sealed class Context
@@ -733,12 +622,12 @@ public static class SceneFile
         {
             if (owner == null)
             {
-                throw Error(File, node, "references can only be set on component fields");
+                throw node.Error("references can only be set on component fields");
             }
 
             if (assign == null)
             {
-                throw Error(File, node, "a reference cannot sit inside a struct value");
+                throw node.Error("a reference cannot sit inside a struct value");
             }
 
             resolvers.Add((scene, root) => assign(Resolve(node, path, type, owner, scene, root)));
@@ -774,13 +663,13 @@ public static class SceneFile
             }
             else
             {
-                var from = owner?.SceneObject ?? throw Error(File, node, "a relative path needs an owner");
+                var from = owner?.SceneObject ?? throw node.Error("a relative path needs an owner");
                 target = path == "." ? from : from.Find(path);
             }
 
             if (target == null)
             {
-                throw Error(File, node, $"no object at '{path}'");
+                throw node.Error($"no object at '{path}'");
             }
 
             if (type == typeof(SceneObject))
@@ -793,7 +682,7 @@ public static class SceneFile
                 return target.Transform;
             }
 
-            return target.GetComponent(type) ?? throw Error(File, node, $"'{path}' has no {type.Name}");
+            return target.GetComponent(type) ?? throw node.Error($"'{path}' has no {type.Name}");
         }
 
         private static SceneObject? ResolveInPrefab(SceneObject? root, string path)

@@ -1,6 +1,6 @@
 using Storyleaf.Engine.Content;
 using Storyleaf.Engine.Scenes;
-using YamlDotNet.RepresentationModel;
+using Storyleaf.Engine.Yaml;
 
 namespace Storyleaf.Tools;
 
@@ -24,11 +24,11 @@ internal sealed class SceneLines
     public static SceneLines ForScene(string text, IReadOnlyList<SceneObject> roots)
     {
         var lines = new SceneLines();
-        if (Root(text) is { } root && root.Children.TryGetValue(new YamlScalarNode("objects"), out var objectsNode) && objectsNode is YamlSequenceNode sequence)
+        if (Root(text)?["objects"] is YamlSequence sequence)
         {
-            for (var i = 0; i < sequence.Children.Count && i < roots.Count; i++)
+            for (var i = 0; i < sequence.Count && i < roots.Count; i++)
             {
-                lines.Walk(sequence.Children[i], roots[i]);
+                lines.Walk(sequence[i], roots[i]);
             }
         }
 
@@ -77,28 +77,19 @@ internal sealed class SceneLines
         return 0;
     }
 
-    private static YamlMappingNode? Root(string text)
-    {
-        var stream = new YamlStream();
-        stream.Load(new StringReader(text));
-        return stream.Documents.Count > 0 ? stream.Documents[0].RootNode as YamlMappingNode : null;
-    }
-
-    private static int Line(YamlNode node) => (int)node.Start.Line;
-
-    private static YamlNode? Child(YamlMappingNode map, string key) =>
-        map.Children.TryGetValue(new YamlScalarNode(key), out var value) ? value : null;
+    // The file was loaded already, so it reads; the name is only for the reader's messages.
+    private static YamlMapping? Root(string text) => YamlDocument.Read(text, "scene") as YamlMapping;
 
     private void Walk(YamlNode node, SceneObject sceneObject)
     {
-        if (node is not YamlMappingNode map)
+        if (node is not YamlMapping map)
         {
             return;
         }
 
-        objects[sceneObject] = Line(map);
+        objects[sceneObject] = map.Line;
         var fromPrefab = 0;
-        if (Child(map, "prefab") is YamlScalarNode { Value: { } prefabPath })
+        if (map["prefab"] is YamlScalar { Value: { } prefabPath })
         {
             try
             {
@@ -111,30 +102,30 @@ internal sealed class SceneLines
         }
 
         AddComponents(map, sceneObject);
-        if (Child(map, "children") is YamlSequenceNode children)
+        if (map["children"] is YamlSequence children)
         {
-            for (var i = 0; i < children.Children.Count && fromPrefab + i < sceneObject.ChildCount; i++)
+            for (var i = 0; i < children.Count && fromPrefab + i < sceneObject.ChildCount; i++)
             {
-                Walk(children.Children[i], sceneObject.GetChild(fromPrefab + i));
+                Walk(children[i], sceneObject.GetChild(fromPrefab + i));
             }
         }
 
-        if (Child(map, "overrides") is YamlSequenceNode overrides)
+        if (map["overrides"] is YamlSequence overrides)
         {
             WalkOverrides(overrides, sceneObject);
         }
     }
 
-    private void WalkOverrides(YamlSequenceNode overrides, SceneObject instance)
+    private void WalkOverrides(YamlSequence overrides, SceneObject instance)
     {
-        var targets = new List<(YamlMappingNode Map, SceneObject Target)>();
+        var targets = new List<(YamlMapping Map, SceneObject Target)>();
         var added = new Dictionary<SceneObject, int>(ReferenceEqualityComparer.Instance);
-        foreach (var entry in overrides.Children.OfType<YamlMappingNode>())
+        foreach (var entry in overrides.OfType<YamlMapping>())
         {
-            if (Child(entry, "path") is YamlScalarNode { Value: { } path } && instance.Find(path) is { } target)
+            if (entry["path"] is YamlScalar { Value: { } path } && instance.Find(path) is { } target)
             {
                 targets.Add((entry, target));
-                var count = Child(entry, "children") is YamlSequenceNode c ? c.Children.Count : 0;
+                var count = entry["children"] is YamlSequence c ? c.Count : 0;
                 added[target] = added.GetValueOrDefault(target) + count;
             }
         }
@@ -148,11 +139,11 @@ internal sealed class SceneLines
 
         foreach (var (entry, target) in targets)
         {
-            objects[target] = Line(entry);
+            objects[target] = entry.Line;
             AddComponents(entry, target);
-            if (Child(entry, "children") is YamlSequenceNode children)
+            if (entry["children"] is YamlSequence children)
             {
-                foreach (var child in children.Children)
+                foreach (var child in children)
                 {
                     var index = next[target]++;
                     if (index >= 0 && index < target.ChildCount)
@@ -164,16 +155,16 @@ internal sealed class SceneLines
         }
     }
 
-    private void AddComponents(YamlMappingNode map, SceneObject sceneObject)
+    private void AddComponents(YamlMapping map, SceneObject sceneObject)
     {
-        if (Child(map, "components") is not YamlSequenceNode list)
+        if (map["components"] is not YamlSequence list)
         {
             return;
         }
 
-        foreach (var componentNode in list.Children.OfType<YamlMappingNode>())
+        foreach (var componentNode in list.OfType<YamlMapping>())
         {
-            if (Child(componentNode, "type") is not YamlScalarNode { Value: { } typeName })
+            if (componentNode["type"] is not YamlScalar { Value: { } typeName })
             {
                 continue;
             }
@@ -193,12 +184,12 @@ internal sealed class SceneLines
                 continue;
             }
 
-            components.TryAdd((sceneObject, type), Line(componentNode));
-            foreach (var entry in componentNode.Children)
+            components.TryAdd((sceneObject, type), componentNode.Line);
+            foreach (var (key, _) in componentNode.Entries)
             {
-                if (entry.Key is YamlScalarNode { Value: { } key } && key != "type")
+                if (key.Value != "type")
                 {
-                    fields.TryAdd((sceneObject, type, key), Line(entry.Key));
+                    fields.TryAdd((sceneObject, type, key.Value), key.Line);
                 }
             }
         }

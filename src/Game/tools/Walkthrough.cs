@@ -4,8 +4,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Storyleaf.Engine.Content;
 using Storyleaf.Engine.Scenes;
-using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
+using Storyleaf.Engine.Yaml;
 
 namespace Storyleaf.Tools;
 
@@ -127,132 +126,98 @@ public sealed class WalkthroughScript
     /// <summary>Reads walkthrough text; every mistake is a <see cref="ContentLoadException"/> naming the line.</summary>
     public static WalkthroughScript Parse(string text, string file, StoryPath story)
     {
-        var stream = new YamlStream();
-        try
-        {
-            stream.Load(new StringReader(text));
-        }
-        catch (YamlException e)
-        {
-            throw new ContentLoadException(file, (int)e.Start.Line, e.Message);
-        }
-
-        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is YamlScalarNode { Value: "" or null })
+        var root = YamlDocument.Read(text, file);
+        if (root is null or YamlScalar { IsNull: true })
         {
             return new WalkthroughScript(file, story, Array.Empty<WalkthroughStep>());
         }
 
-        if (stream.Documents[0].RootNode is not YamlSequenceNode list)
-        {
-            throw new ContentLoadException(file, (int)stream.Documents[0].RootNode.Start.Line, "a walkthrough is a list of steps, each starting with '- '");
-        }
-
-        return new WalkthroughScript(file, story, list.Children.Select(node => ParseStep(node, file)).ToList());
+        var list = root.AsSequence("a walkthrough (a list of steps, each starting with \"- \")");
+        return new WalkthroughScript(file, story, list.Select(ParseStep).ToList());
     }
 
-    private static WalkthroughStep ParseStep(YamlNode node, string file)
+    private static WalkthroughStep ParseStep(YamlNode node)
     {
-        var line = (int)node.Start.Line;
-        if (node is not YamlMappingNode map)
-        {
-            throw new ContentLoadException(file, line, "a step must be a mapping such as 'tap: /Door'");
-        }
-
-        var values = new Dictionary<string, YamlNode>(StringComparer.Ordinal);
-        foreach (var (keyNode, value) in map.Children)
-        {
-            var key = (keyNode as YamlScalarNode)?.Value ?? string.Empty;
-            if (!StepKeys.Contains(key))
-            {
-                throw new ContentLoadException(file, (int)keyNode.Start.Line, $"unknown key '{key}' in a step (expected one of: {string.Join(", ", StepKeys)})");
-            }
-
-            values[key] = value;
-        }
-
-        var actions = Actions.Where(values.ContainsKey).ToList();
+        var line = node.Line;
+        var values = new YamlFields(node, "a step", StepKeys);
+        var actions = Actions.Where(values.Has).ToList();
         if (actions.Count > 1)
         {
-            throw new ContentLoadException(file, line, $"a step does one thing, not {string.Join(" and ", actions)}");
+            throw node.Error($"a step does one thing, not {string.Join(" and ", actions)}");
         }
 
-        var expect = values.TryGetValue("expect", out var expectNode) ? Text(expectNode, file, "expect") : null;
-        var scene = values.TryGetValue("scene", out var sceneNode) ? Text(sceneNode, file, "scene") : null;
-        if (values.ContainsKey("to") && !values.ContainsKey("drag"))
+        var expectNode = values.Get("expect");
+        var sceneNode = values.Get("scene");
+        var expect = expectNode != null ? Text(values, "expect") : null;
+        var scene = sceneNode != null ? Text(values, "scene") : null;
+        if (values.Get("to") is { } toNode && !values.Has("drag"))
         {
-            throw new ContentLoadException(file, (int)values["to"].Start.Line, "'to' belongs to a drag");
+            throw toNode.Error("\"to\" belongs to a drag");
         }
 
         if (actions.Count == 0)
         {
             if (expect == null && scene == null)
             {
-                throw new ContentLoadException(file, line, "a step needs one of: tap, select, drag, wait, key (or an expect or scene to wait for)");
+                throw node.Error("a step needs one of: tap, select, drag, wait, key (or an expect or scene to wait for)");
             }
 
-            return new WalkthroughStep(line, WalkthroughAction.None, Expect: expect, Scene: scene) { ExpectLine = LineOf(expectNode), SceneLine = LineOf(sceneNode) };
+            return new WalkthroughStep(line, WalkthroughAction.None, Expect: expect, Scene: scene) { ExpectLine = expectNode?.Line ?? 0, SceneLine = sceneNode?.Line ?? 0 };
         }
 
         var action = actions[0];
-        var valueNode = values[action];
+        var valueNode = values.Require(action);
         var step = action switch
         {
-            "tap" when valueNode is YamlSequenceNode => new WalkthroughStep(line, WalkthroughAction.TapAt, To: PointOf(valueNode, file, action)),
-            "tap" => new WalkthroughStep(line, WalkthroughAction.Tap, Target: Text(valueNode, file, action)),
-            "select" => new WalkthroughStep(line, WalkthroughAction.Select, Target: Text(valueNode, file, action)),
-            "drag" => new WalkthroughStep(line, WalkthroughAction.Drag, Target: Text(valueNode, file, action), To: Point(values, map, file)),
-            "wait" => new WalkthroughStep(line, WalkthroughAction.Wait, Seconds: Seconds(valueNode, file)),
-            _ => new WalkthroughStep(line, WalkthroughAction.Key, Key: KeyOf(valueNode, file)),
+            "tap" when valueNode is YamlSequence => new WalkthroughStep(line, WalkthroughAction.TapAt, To: PointOf(values, action)),
+            "tap" => new WalkthroughStep(line, WalkthroughAction.Tap, Target: Text(values, action)),
+            "select" => new WalkthroughStep(line, WalkthroughAction.Select, Target: Text(values, action)),
+            "drag" => new WalkthroughStep(line, WalkthroughAction.Drag, Target: Text(values, action), To: Point(values)),
+            "wait" => new WalkthroughStep(line, WalkthroughAction.Wait, Seconds: Seconds(values)),
+            _ => new WalkthroughStep(line, WalkthroughAction.Key, Key: KeyOf(values)),
         };
-        return step with { Expect = expect, Scene = scene, ExpectLine = LineOf(expectNode), SceneLine = LineOf(sceneNode) };
+        return step with { Expect = expect, Scene = scene, ExpectLine = expectNode?.Line ?? 0, SceneLine = sceneNode?.Line ?? 0 };
     }
 
-    private static int LineOf(YamlNode? node) => node == null ? 0 : (int)node.Start.Line;
-
-    private static string Text(YamlNode node, string file, string key) =>
-        node is YamlScalarNode { Value: { Length: > 0 } value }
-            ? value
-            : throw new ContentLoadException(file, (int)node.Start.Line, $"'{key}' needs a value");
-
-    private static Vector2 Point(Dictionary<string, YamlNode> values, YamlMappingNode step, string file)
+    private static string Text(YamlFields values, string key)
     {
-        if (!values.TryGetValue("to", out var node))
+        var node = values.Require(key);
+        return node is YamlScalar { Value.Length: > 0 } scalar ? scalar.Value : throw node.WrongType(values.Subject(key), "a name or an object path");
+    }
+
+    private static Vector2 Point(YamlFields values) =>
+        values.Has("to") ? PointOf(values, "to") : throw values.Node.Error(ContentWording.MissingField("to", "a drag") + " (the world point it ends at, such as [2.5, -1])");
+
+    private static Vector2 PointOf(YamlFields values, string key)
+    {
+        var node = values.Require(key);
+        if (node is YamlSequence { Count: 2 } pair && pair.All(c => c is YamlScalar s && Units.TryParse(s.Value, Unit.Plain, out _)))
         {
-            throw new ContentLoadException(file, (int)step.Start.Line, "a drag needs 'to: [x, y]', the world point it ends at");
+            return new Vector2((float)pair[0].Number(key), (float)pair[1].Number(key));
         }
 
-        return PointOf(node, file, "to");
+        throw node.WrongType(values.Subject(key), "two numbers, such as [2.5, -1]");
     }
 
-    private static Vector2 PointOf(YamlNode node, string file, string key)
+    private static float Seconds(YamlFields values)
     {
-        if (node is YamlSequenceNode { Children.Count: 2 } pair
-            && pair.Children.All(c => c is YamlScalarNode s && float.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && float.IsFinite(n)))
-        {
-            var numbers = pair.Children.Select(c => float.Parse(((YamlScalarNode)c).Value!, NumberStyles.Float, CultureInfo.InvariantCulture)).ToArray();
-            return new Vector2(numbers[0], numbers[1]);
-        }
-
-        throw new ContentLoadException(file, (int)node.Start.Line, $"'{key}' needs two numbers, such as [2.5, -1]");
-    }
-
-    private static float Seconds(YamlNode node, string file)
-    {
-        if (node is YamlScalarNode { Value: { } text } && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds >= 0f && float.IsFinite(seconds))
+        var node = values.Require("wait");
+        if (node is YamlScalar { Value: var text } && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds >= 0f && float.IsFinite(seconds))
         {
             return seconds;
         }
 
-        throw new ContentLoadException(file, (int)node.Start.Line, "'wait' needs a number of seconds, such as 0.5");
+        throw node.WrongType(values.Subject("wait"), "a number of seconds, such as 0.5");
     }
 
-    private static Keys KeyOf(YamlNode node, string file)
+    private static Keys KeyOf(YamlFields values)
     {
-        if (node is YamlScalarNode { Value: { } text } && Enum.TryParse<Keys>(text, ignoreCase: true, out var key) && !int.TryParse(text, out _))
+        var node = values.Require("key");
+        if (node is YamlScalar { Value: var text } && Enum.TryParse<Keys>(text, ignoreCase: true, out var key) && !int.TryParse(text, out _))
         {
             return key;
         }
 
-        throw new ContentLoadException(file, (int)node.Start.Line, $"'{(node as YamlScalarNode)?.Value}' is not a key name (such as Space, Escape, F11)");
+        throw node.WrongType(values.Subject("key"), "a key name (such as Space, Escape, F11)");
     }
 }

@@ -138,14 +138,14 @@ public class AnimatorControllerLoadTests
             clips:
               Idle: { length: 1, tracks: [ }  # <-
             states: [ { name: Idle, clip: Idle } ]
-            """, "Invalid YAML"
+            """, "invalid YAML: "
         },
         {
             "list never closed before the end", """
             clips:
               Idle: { length: 1 }
             states: [ { name: Idle, clip: Idle }  # <-
-            """, "Invalid YAML"
+            """, "invalid YAML: "
         },
         {
             "list left open before the next key", """
@@ -162,7 +162,7 @@ public class AnimatorControllerLoadTests
             states:
               - { name: Idle, clip: Idle }
              transitions: []  # <-
-            """, "Invalid YAML"
+            """, "invalid YAML: "
         },
         {
             "duplicate clip", """
@@ -190,7 +190,7 @@ public class AnimatorControllerLoadTests
             clips: { Idle: { length: 1 } }
             states: [ { name: Idle, clip: Idle } ]
             transitons: []  # <-
-            """, "Unknown key 'transitons'"
+            """, "unknown field \"transitons\" in the animator file (did you mean \"transitions\"?)"
         },
         {
             "unknown key in a key", """
@@ -201,19 +201,19 @@ public class AnimatorControllerLoadTests
                   - property: alpha
                     keys: [ { t: 0, value: 1, easing: outQuad } ]  # <-
             states: [ { name: Idle, clip: Idle } ]
-            """, "Unknown key 'easing'"
+            """, "unknown field \"easing\" in a key of clip 'Idle'; known fields: \"t\", \"value\", \"ease\""
         },
         {
             "missing clips", """
             states: [ { name: Idle, clip: Idle } ]  # <-
-            """, "'clips' is missing"
+            """, "the animator file needs \"clips\""
         },
         {
             "missing length", """
             clips:
               Idle: { loop: true }  # <-
             states: [ { name: Idle, clip: Idle } ]
-            """, "'length' is missing"
+            """, "clip 'Idle' needs \"length\""
         },
         {
             "length is text", """
@@ -245,7 +245,7 @@ public class AnimatorControllerLoadTests
                   - property: size  # <-
                     keys: [ { t: 0, value: 1 } ]
             states: [ { name: Idle, clip: Idle } ]
-            """, "Unknown property 'size'"
+            """, "unknown property \"size\"; known: position,"
         },
         {
             "track without keys", """
@@ -384,7 +384,7 @@ public class AnimatorControllerLoadTests
                 length: 1
                 tracks: [ { property: alpha, keys: [ { t: 0, value: 1, ease: OutQuad } ] } ]  # <-
             states: [ { name: Idle, clip: Idle } ]
-            """, "Unknown ease 'OutQuad'"
+            """, "unknown ease \"OutQuad\"; known:"
         },
         {
             "keys out of order", """
@@ -437,7 +437,7 @@ public class AnimatorControllerLoadTests
                 length: 1
                 events: [ { t: 1 } ]  # <-
             states: [ { name: Idle, clip: Idle } ]
-            """, "'call' is missing"
+            """, "an event of clip 'Idle' needs \"call\""
         },
         {
             "no states", """
@@ -482,7 +482,7 @@ public class AnimatorControllerLoadTests
               - { name: Speed, type: float }  # <-
             clips: { Idle: { length: 1 } }
             states: [ { name: Idle, clip: Idle } ]
-            """, "trigger and bool"
+            """, "unknown parameter type \"float\"; known: trigger, bool"
         },
         {
             "trigger with a default", """

@@ -125,8 +125,8 @@ public sealed class BoundEventTests : IDisposable
     [InlineData("{ target: /Cabinet, call: Open, arg: 3 }", "none taking one int or float or string argument ('3')")]
     [InlineData("{ target: /Cabinet, call: TwoArguments }", "none taking no argument")]
     [InlineData("{ target: /Cabinet, call: Open, component: Camera }", "'/Cabinet' has no Camera")]
-    [InlineData("{ target: /Cabinet, method: Open }", "unknown key 'method'")]
-    [InlineData("{ target: /Cabinet }", "needs a 'call'")]
+    [InlineData("{ target: /Cabinet, method: Open }", "unknown field \"method\" in a bound call; known fields: \"target\", \"call\"")]
+    [InlineData("{ target: /Cabinet }", "a bound call needs \"call\"")]
     public void AWrongBinding_ShouldFailTheLoadNamingFileAndLine(string binding, string problem)
     {
         var e = Assert.Throws<ContentLoadException>(() => LoadWithEmitter($"""

@@ -129,19 +129,19 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("objects:\n  - name: A\n    components:\n      - type: Nope\n", 4, "unknown component type 'Nope'")]
-    [InlineData("objects:\n  - name: A\n    components:\n      - type: Probe\n        lable: x\n", 5, "Probe has no field 'lable'")]
-    [InlineData("objects:\n  - name: A\n    components:\n      - type: Probe\n        number: lots\n", 5, "'lots' is not a valid Int32")]
+    [InlineData("objects:\n  - name: A\n    components:\n      - type: Nope\n", 4, "unknown component type \"Nope\"")]
+    [InlineData("objects:\n  - name: A\n    components:\n      - type: Probe\n        lable: x\n", 5, "unknown field \"lable\" in Probe (did you mean \"label\"?)")]
+    [InlineData("objects:\n  - name: A\n    components:\n      - type: Probe\n        number: lots\n", 5, "\"number\" in Probe must be a number, not \"lots\"")]
     [InlineData("objects:\n  - name: A\n    components:\n      - type: Probe\n        partner: /Ghost\n", 5, "no object at '/Ghost'")]
-    [InlineData("objects:\n  - name: A\n    colour: red\n", 3, "unknown key 'colour'")]
+    [InlineData("objects:\n  - name: A\n    colour: red\n", 3, "unknown field \"colour\" in an object; known fields: \"name\", \"tag\"")]
     [InlineData("objects:\n  - prefab: Prefabs/Missing\n", 2, "no prefab file")]
-    [InlineData("objects:\n  - name: A\n    position: [1]\n", 3, "expected 2 or 3 numbers")]
-    [InlineData("objects:\n  - name: A\n    components:\n      - type: CharProbe\n        symbol: ab\n", 5, "'ab' is not a single character")]
+    [InlineData("objects:\n  - name: A\n    position: [1]\n", 3, "\"position\" in an object must be 2 or 3 numbers, not a list of 1")]
+    [InlineData("objects:\n  - name: A\n    components:\n      - type: CharProbe\n        symbol: ab\n", 5, "\"symbol\" in CharProbe must be a single character, not \"ab\"")]
     [InlineData("objects: [ { name: A, components: [ { type: Probe, partner: /B } ] }, { name: B } ]\n", 1, "'/B' has no Probe")]
     [InlineData("objects:\n  - name: A\n   bad indent: 1\n", 3, "")]
-    [InlineData("objects:\n  - name: A\n    components:\n      - { type: Probe, label: open\n", 5, "flow mapping")]
-    [InlineData("objects: [ { name: A\n", 2, "flow mapping")]
-    [InlineData("objects:\n  - { name: A\n  - name: B\n", 2, "the YAML is damaged")]
+    [InlineData("objects:\n  - name: A\n    components:\n      - { type: Probe, label: open\n", 4, "invalid YAML: a \"[\" or \"{\" is never closed (While parsing a flow mapping")]
+    [InlineData("objects: [ { name: A\n", 1, "invalid YAML: a \"[\" or \"{\" is never closed (While parsing a flow mapping")]
+    [InlineData("objects:\n  - { name: A\n  - name: B\n", 2, "invalid YAML: a \"[\", \"{\" or quoted value is never closed")]
     public void Mistakes_ShouldNameTheFileAndLine(string yaml, int line, string problem)
     {
         var error = Assert.Throws<ContentLoadException>(() => Parse(yaml));

@@ -94,7 +94,7 @@ public sealed class ContentFixtureTests : IDisposable
             "'After' requires 'FinalFragmentPickUp', the story's final checkpoint, which nothing may require"
         },
         { "{ \"name\": \"A\", \"required\": [] },\n{ \"name\": \"A\", \"required\": [] }  /* here */", "a second checkpoint named 'A'" },
-        { "{ \"name\": \"A\", \"required\": \"B\" }  /* here */", "\"required\" of 'A' must be a list of checkpoint names" },
+        { "{ \"name\": \"A\", \"required\": \"B\" }  /* here */", "\"required\" in checkpoint 'A' must be a list of checkpoint names, not \"B\"" },
         { "{ \"required\": [] }  /* here */", "a checkpoint needs a non-empty \"name\"" },
     };
 

@@ -111,17 +111,17 @@ public sealed class WalkthroughTests : IDisposable
     public static TheoryData<string, int, string> BrokenFiles => new()
     {
         // Walkthrough text, the line of the mistake, a part of the message.
-        { "tap: /Door\n", 1, "a walkthrough is a list of steps" },
-        { "- tap: /Door\n  tpa: /Bell\n", 2, "unknown key 'tpa'" },
+        { "tap: /Door\n", 1, "a walkthrough (a list of steps, each starting with \"- \") must be a list (\"- \" lines or [a, b]), not a mapping" },
+        { "- tap: /Door\n  tpa: /Bell\n", 2, "unknown field \"tpa\" in a step (did you mean \"tap\"?)" },
         { "- tap: /Door\n- tap: /Bell\n  select: Key\n", 2, "a step does one thing, not tap and select" },
-        { "- drag: /Mop\n", 1, "a drag needs 'to: [x, y]'" },
-        { "- tap: /Mop\n  to: [1, 2]\n", 2, "'to' belongs to a drag" },
-        { "- drag: /Mop\n  to: [1]\n", 2, "'to' needs two numbers" },
-        { "- tap: [1, up]\n", 1, "'tap' needs two numbers" },
-        { "- wait: -1\n", 1, "'wait' needs a number of seconds" },
-        { "- wait: soon\n", 1, "'wait' needs a number of seconds" },
-        { "- key: Spacebar\n", 1, "'Spacebar' is not a key name" },
-        { "- tap:\n", 1, "'tap' needs a value" },
+        { "- drag: /Mop\n", 1, "a drag needs \"to\" (the world point it ends at" },
+        { "- tap: /Mop\n  to: [1, 2]\n", 2, "\"to\" belongs to a drag" },
+        { "- drag: /Mop\n  to: [1]\n", 2, "\"to\" in a step must be two numbers, such as [2.5, -1], not a list of 1" },
+        { "- tap: [1, up]\n", 1, "\"tap\" in a step must be two numbers, such as [2.5, -1], not a list of 2" },
+        { "- wait: -1\n", 1, "\"wait\" in a step must be a number of seconds, such as 0.5, not \"-1\"" },
+        { "- wait: soon\n", 1, "\"wait\" in a step must be a number of seconds, such as 0.5, not \"soon\"" },
+        { "- key: Spacebar\n", 1, "\"key\" in a step must be a key name (such as Space, Escape, F11), not \"Spacebar\"" },
+        { "- tap:\n", 1, "\"tap\" in a step must be a name or an object path, not empty" },
         { "- scene: Ward\n- {}\n", 2, "a step needs one of" },
         { "- tap: /A\n  expect: X\n    scene: Y\n", 3, "" },
     };

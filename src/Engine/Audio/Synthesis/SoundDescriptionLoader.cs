@@ -1,6 +1,5 @@
 using Storyleaf.Engine.Content;
 using Storyleaf.Engine.Yaml;
-using YamlDotNet.RepresentationModel;
 
 namespace Storyleaf.Engine.Audio.Synthesis;
 
@@ -99,40 +98,38 @@ public static class SoundDescriptionLoader
     /// <summary>Parses description text; <paramref name="file"/> is only used in messages.</summary>
     public static SoundDescription Parse(string text, string file, string? name = null)
     {
-        var source = new YamlSource(file);
-        var root = source.ParseRoot(text);
-        if (root is not YamlMappingNode rootMap)
-        {
-            throw source.Error(root, "a sound description must be a set of 'key: value' lines");
-        }
-
-        var isMusic = new YamlFields(source, rootMap, "the sound").Choice("kind", false, Kinds, "kind");
-        var fields = source.Map(root, isMusic ? "a music description" : "an effect description", isMusic ? MusicKeys : EffectKeys);
-        var reader = new Reader(source, fields.Integer("seed", 1, 0, int.MaxValue));
+        var root = YamlDocument.ReadRoot(text, file);
+        var isMusic = new YamlFields(root, "a sound description").Choice("kind", false, Kinds, "kind");
+        var fields = new YamlFields(root, isMusic ? "a music description" : "an effect description", isMusic ? MusicKeys : EffectKeys);
+        var reader = new Reader(file, fields.Integer("seed", 1, 0, int.MaxValue));
         name ??= Path.GetFileNameWithoutExtension(file);
         return isMusic ? reader.Music(fields, name, text) : reader.Effect(fields, name, text);
     }
 
     private sealed class Reader
     {
-        private readonly YamlSource source;
+        private readonly string file;
         private readonly ulong seed;
 
-        public Reader(YamlSource source, int seed)
+        public Reader(string file, int seed)
         {
-            this.source = source;
+            this.file = file;
             this.seed = (ulong)seed;
         }
 
+        private static ContentLoadException Error(YamlNode node, string problem) => node.Error(problem);
+
+        private ContentLoadException Error(int line, string problem) => new(file, line, problem);
+
         public EffectDescription Effect(YamlFields fields, string name, string text)
         {
-            var layersNode = source.Sequence(fields.Require("layers"), "'layers'");
-            if (layersNode.Children.Count == 0)
+            var layersNode = fields.Require("layers").AsSequence(fields.Subject("layers"));
+            if (layersNode.Count == 0)
             {
-                throw source.Error(layersNode, "an effect needs at least one layer");
+                throw Error(layersNode, "an effect needs at least one layer");
             }
 
-            var layers = layersNode.Children
+            var layers = layersNode
                 .Select((node, index) => Layer(node, $"layer {index + 1}", instrument: false, Rng.Mix(seed, (ulong)index)))
                 .ToList();
             var duration = fields.OptionalNumber("duration", 0.001, 30, Unit.Seconds);
@@ -142,7 +139,7 @@ public static class SoundDescriptionLoader
                 {
                     if (layers[i].Start >= d)
                     {
-                        throw source.Error(layersNode.Children[i], $"layer {i + 1} starts at {Notation.Format(layers[i].Start)} s, after the sound's end at {Notation.Format(d)} s");
+                        throw Error(layersNode[i], $"layer {i + 1} starts at {Notation.Format(layers[i].Start)} s, after the sound's end at {Notation.Format(d)} s");
                     }
                 }
             }
@@ -151,7 +148,7 @@ public static class SoundDescriptionLoader
             return new EffectDescription
             {
                 Name = name,
-                File = source.File,
+                File = file,
                 Text = text,
                 Master = Master(fields, panned ? 2 : 1, panned),
                 Duration = duration,
@@ -161,51 +158,48 @@ public static class SoundDescriptionLoader
 
         public MusicDescription Music(YamlFields fields, string name, string text)
         {
-            var tempo = fields.OptionalNumber("tempo", 20, 300) ?? throw source.Error(fields.Node, "music needs 'tempo' (beats per minute)");
+            var tempo = fields.OptionalNumber("tempo", 20, 300) ?? throw Error(fields.Node, "music needs \"tempo\" (beats per minute)");
             var beatsPerBar = fields.Integer("beats_per_bar", 4, 1, 16);
             var bars = fields.Integer("bars", 0, 1, 256);
             if (bars == 0)
             {
-                throw source.Error(fields.Node, "music needs 'bars' (its length)");
+                throw Error(fields.Node, "music needs \"bars\" (its length)");
             }
 
             var loop = fields.Bool("loop", true);
             var instrumentsNode = fields.Require("instruments");
-            if (instrumentsNode is not YamlMappingNode instrumentMap)
-            {
-                throw source.Error(instrumentsNode, "'instruments' must be a set of 'name: definition' entries");
-            }
+            var instrumentMap = instrumentsNode.AsMapping(fields.Subject("instruments"));
 
             var instruments = new Dictionary<string, Instrument>(StringComparer.Ordinal);
             var instrumentIndex = 0;
-            foreach (var (keyNode, valueNode) in instrumentMap.Children)
+            foreach (var (keyNode, valueNode) in instrumentMap.Entries)
             {
-                var instrumentName = source.Scalar(keyNode, "an instrument's name");
+                var instrumentName = keyNode.Text("an instrument's name");
                 instruments[instrumentName] = Instrument(instrumentName, valueNode, Rng.Mix(seed, 1000 + (ulong)instrumentIndex++));
             }
 
             if (instruments.Count == 0)
             {
-                throw source.Error(instrumentsNode, "music needs at least one instrument");
+                throw Error(instrumentsNode, "music needs at least one instrument");
             }
 
-            var tracksNode = source.Sequence(fields.Require("tracks"), "'tracks'");
+            var tracksNode = fields.Require("tracks").AsSequence(fields.Subject("tracks"));
             var notes = new List<NoteEvent>();
             var length = (double)bars * beatsPerBar;
-            for (var i = 0; i < tracksNode.Children.Count; i++)
+            for (var i = 0; i < tracksNode.Count; i++)
             {
-                Track(tracksNode.Children[i], i, instruments, beatsPerBar, length, notes);
+                Track(tracksNode[i], i, instruments, beatsPerBar, length, notes);
             }
 
             if (notes.Count == 0)
             {
-                throw source.Error(tracksNode, "the music has no notes");
+                throw Error(tracksNode, "the music has no notes");
             }
 
             return new MusicDescription
             {
                 Name = name,
-                File = source.File,
+                File = file,
                 Text = text,
                 Master = Master(fields, 2, notes.Any(n => n.Pan != 0 || n.Instrument.Pan != 0 || n.Instrument.Layers.Any(l => l.Pan != 0))),
                 Tempo = tempo,
@@ -222,12 +216,12 @@ public static class SoundDescriptionLoader
             var channels = fields.Integer("channels", defaultChannels, 1, 2);
             if (channels == 1 && panned)
             {
-                throw source.Error(fields.LineOf("channels"), "a layer is panned, but the sound has one channel; use channels: 2 or remove the pan");
+                throw Error(fields.LineOf("channels"), "a layer is panned, but the sound has one channel; use channels: 2 or remove the pan");
             }
 
             if (fields.Has("gain") && fields.Has("peak"))
             {
-                throw source.Error(fields.LineOf("peak"), "give either 'gain' or 'peak', not both ('peak' scales the sound to a level)");
+                throw Error(fields.LineOf("peak"), "give either 'gain' or 'peak', not both ('peak' scales the sound to a level)");
             }
 
             return new MasterSettings
@@ -243,7 +237,7 @@ public static class SoundDescriptionLoader
 
         private ReverbSettings Reverb(YamlNode node)
         {
-            var f = source.Map(node, "'reverb'", new[] { "mix", "time", "damping" });
+            var f = new YamlFields(node, "\"reverb\"", new[] { "mix", "time", "damping" });
             return new ReverbSettings
             {
                 Mix = f.Number("mix", 0.25, 0, 1, Unit.Gain),
@@ -254,7 +248,7 @@ public static class SoundDescriptionLoader
 
         private EchoSettings Echo(YamlNode node)
         {
-            var f = source.Map(node, "'echo'", new[] { "delay", "feedback", "mix", "tone" });
+            var f = new YamlFields(node, "\"echo\"", new[] { "delay", "feedback", "mix", "tone" });
             return new EchoSettings
             {
                 Delay = f.Number("delay", 0.25, 0.01, 2, Unit.Seconds),
@@ -267,7 +261,7 @@ public static class SoundDescriptionLoader
         private Instrument Instrument(string name, YamlNode node, ulong instrumentSeed)
         {
             var what = $"instrument '{name}'";
-            var f = source.Map(node, what, InstrumentKeys);
+            var f = new YamlFields(node, what, InstrumentKeys);
             var gain = f.Number("gain", 1, 0, 16, Unit.Gain);
             var pan = f.Number("pan", 0, -1, 1);
             List<Layer> layers;
@@ -276,16 +270,16 @@ public static class SoundDescriptionLoader
                 var extra = f.Keys.Select(k => k.Value!).FirstOrDefault(k => k is not ("layers" or "gain" or "pan"));
                 if (extra != null)
                 {
-                    throw source.Error(f.LineOf(extra), $"{what} has 'layers', so '{extra}' belongs inside a layer");
+                    throw Error(f.LineOf(extra), $"{what} has 'layers', so '{extra}' belongs inside a layer");
                 }
 
-                var list = source.Sequence(layersNode, "'layers'");
-                if (list.Children.Count == 0)
+                var list = layersNode.AsSequence(f.Subject("layers"));
+                if (list.Count == 0)
                 {
-                    throw source.Error(list, $"{what} needs at least one layer");
+                    throw Error(list, $"{what} needs at least one layer");
                 }
 
-                layers = list.Children
+                layers = list
                     .Select((n, i) => Layer(n, $"layer {i + 1} of {what}", instrument: true, Rng.Mix(instrumentSeed, (ulong)i)))
                     .ToList();
             }
@@ -300,8 +294,8 @@ public static class SoundDescriptionLoader
 
         private Layer Layer(YamlNode node, string what, bool instrument, ulong layerSeed, bool singleLayerShorthand = false)
         {
-            var f = singleLayerShorthand ? source.Map(node, what, InstrumentKeys) : source.Map(node, what, LayerKeys);
-            var waveNode = f.Get("wave") ?? throw source.Error(node, $"{what} needs 'wave' (one of {string.Join(", ", Waves.Keys)})");
+            var f = singleLayerShorthand ? new YamlFields(node, what, InstrumentKeys) : new YamlFields(node, what, LayerKeys);
+            var waveNode = f.Get("wave") ?? throw Error(node, $"{what} needs \"wave\" (one of {string.Join(", ", Waves.Keys)})");
             var wave = f.Choice("wave", Waveform.Sine, Waves, "wave");
             var noise = wave is Waveform.Noise or Waveform.Pink;
 
@@ -314,7 +308,7 @@ public static class SoundDescriptionLoader
                 {
                     if (f.Has(key))
                     {
-                        throw source.Error(f.LineOf(key), $"'{key}' has no meaning for noise; shape noise with a filter");
+                        throw Error(f.LineOf(key), $"'{key}' has no meaning for noise; shape noise with a filter");
                     }
                 }
             }
@@ -324,17 +318,17 @@ public static class SoundDescriptionLoader
             {
                 if (f.Has("freq"))
                 {
-                    throw source.Error(f.LineOf("freq"), "an instrument's pitch comes from its notes; use 'transpose' or 'detune' instead of 'freq'");
+                    throw Error(f.LineOf("freq"), "an instrument's pitch comes from its notes; use 'transpose' or 'detune' instead of 'freq'");
                 }
 
                 if (f.Has("length"))
                 {
-                    throw source.Error(f.LineOf("length"), "an instrument's notes say how long they are held; 'length' only applies to effects");
+                    throw Error(f.LineOf("length"), "an instrument's notes say how long they are held; 'length' only applies to effects");
                 }
             }
             else if (!noise)
             {
-                frequency = f.Frequency("freq") ?? throw source.Error(waveNode, $"{what} needs 'freq' (Hz or a note name like A4)");
+                frequency = f.Frequency("freq") ?? throw Error(waveNode, $"{what} needs \"freq\" (Hz or a note name like A4)");
             }
 
             var sweep = f.Get("sweep") is { } sweepNode ? PitchSweep(sweepNode, instrument) : null;
@@ -361,8 +355,8 @@ public static class SoundDescriptionLoader
                 Length = f.OptionalNumber("length", 0, 30, Unit.Seconds),
                 Sweep = sweep,
                 Filter = f.Get("filter") is { } filter ? Filter(filter) : null,
-                Vibrato = f.Get("vibrato") is { } vibrato ? Modulation(vibrato, "'vibrato'", 0, 12) : null,
-                Tremolo = f.Get("tremolo") is { } tremolo ? Modulation(tremolo, "'tremolo'", 0, 1) : null,
+                Vibrato = f.Get("vibrato") is { } vibrato ? Modulation(vibrato, "\"vibrato\"", 0, 12) : null,
+                Tremolo = f.Get("tremolo") is { } tremolo ? Modulation(tremolo, "\"tremolo\"", 0, 1) : null,
                 Seed = f.Has("seed") ? (ulong)f.Integer("seed", 0, 0, int.MaxValue) : layerSeed,
             };
         }
@@ -378,7 +372,7 @@ public static class SoundDescriptionLoader
             {
                 if (f.Has(key))
                 {
-                    throw source.Error(f.LineOf(key), $"'{key}' only applies to wave: {wave}");
+                    throw Error(f.LineOf(key), $"'{key}' only applies to wave: {wave}");
                 }
             }
         }
@@ -391,7 +385,7 @@ public static class SoundDescriptionLoader
             {
                 if (f.Has("material"))
                 {
-                    throw source.Error(f.LineOf("material"), "give either 'material' or 'partials', not both");
+                    throw Error(f.LineOf("material"), "give either 'material' or 'partials', not both");
                 }
 
                 material = "custom";
@@ -399,7 +393,7 @@ public static class SoundDescriptionLoader
             }
             else if (!Materials.Partials.TryGetValue(material, out var preset))
             {
-                throw source.Error(f.Get("material")!, $"unknown material '{material}'; known: {string.Join(", ", Materials.Partials.Keys)}");
+                throw Error(f.Get("material")!, ContentWording.UnknownValue("material", material, Materials.Partials.Keys));
             }
             else
             {
@@ -418,18 +412,18 @@ public static class SoundDescriptionLoader
 
         private List<Partial> Partials(YamlNode node)
         {
-            var list = source.Sequence(node, "'partials'");
-            if (list.Children.Count == 0)
+            var list = node.AsSequence("\"partials\"");
+            if (list.Count == 0)
             {
-                throw source.Error(list, "'partials' needs at least one partial");
+                throw Error(list, "'partials' needs at least one partial");
             }
 
-            return list.Children.Select(child =>
+            return list.Select(child =>
             {
-                var p = source.Map(child, "a partial", new[] { "ratio", "gain", "ring" });
+                var p = new YamlFields(child, "a partial", new[] { "ratio", "gain", "ring" });
                 if (!p.Has("ratio"))
                 {
-                    throw source.Error(child, "a partial needs 'ratio' (its frequency as a multiple of the note)");
+                    throw Error(child, "a partial needs \"ratio\" (its frequency as a multiple of the note)");
                 }
 
                 return new Partial(p.Number("ratio", 1, 0.1, 64), p.Number("gain", 1, 0, 4, Unit.Gain), p.Number("ring", 1, 0.01, 4));
@@ -443,7 +437,7 @@ public static class SoundDescriptionLoader
                 return defaults;
             }
 
-            var f = source.Map(node, "'envelope'", new[] { "attack", "hold", "decay", "sustain", "release", "curve" });
+            var f = new YamlFields(node, "\"envelope\"", new[] { "attack", "hold", "decay", "sustain", "release", "curve" });
             return new EnvelopeSettings
             {
                 Attack = f.Number("attack", defaults.Attack, 0, 30, Unit.Seconds),
@@ -457,15 +451,15 @@ public static class SoundDescriptionLoader
 
         private PitchSweep PitchSweep(YamlNode node, bool instrument)
         {
-            var f = source.Map(node, "'sweep'", new[] { "to", "semitones", "time", "curve" });
+            var f = new YamlFields(node, "\"sweep\"", new[] { "to", "semitones", "time", "curve" });
             if (f.Has("to") == f.Has("semitones"))
             {
-                throw source.Error(node, "a pitch sweep needs either 'to' (a frequency) or 'semitones'");
+                throw Error(node, "a pitch sweep needs either 'to' (a frequency) or 'semitones'");
             }
 
             if (instrument && f.Has("to"))
             {
-                throw source.Error(f.LineOf("to"), "an instrument's sweep follows the note; use 'semitones' instead of 'to'");
+                throw Error(f.LineOf("to"), "an instrument's sweep follows the note; use 'semitones' instead of 'to'");
             }
 
             return new PitchSweep
@@ -479,20 +473,20 @@ public static class SoundDescriptionLoader
 
         private FilterSettings Filter(YamlNode node)
         {
-            var f = source.Map(node, "'filter'", new[] { "type", "cutoff", "resonance", "keytrack", "sweep" });
+            var f = new YamlFields(node, "\"filter\"", new[] { "type", "cutoff", "resonance", "keytrack", "sweep" });
             if (!f.Has("type"))
             {
-                throw source.Error(node, "a filter needs 'type' (lowpass, highpass or bandpass)");
+                throw Error(node, "a filter needs \"type\" (lowpass, highpass or bandpass)");
             }
 
-            var cutoff = f.Frequency("cutoff") ?? throw source.Error(node, "a filter needs 'cutoff' (Hz)");
+            var cutoff = f.Frequency("cutoff") ?? throw Error(node, "a filter needs \"cutoff\" (Hz)");
             double? sweepTo = null;
             double? sweepTime = null;
             var sweepCurve = Curve.Exponential;
             if (f.Get("sweep") is { } sweepNode)
             {
-                var s = source.Map(sweepNode, "the filter's 'sweep'", new[] { "to", "time", "curve" });
-                sweepTo = s.Frequency("to") ?? throw source.Error(sweepNode, "a cutoff sweep needs 'to' (Hz)");
+                var s = new YamlFields(sweepNode, "the filter's \"sweep\"", new[] { "to", "time", "curve" });
+                sweepTo = s.Frequency("to") ?? throw Error(sweepNode, "a cutoff sweep needs \"to\" (Hz)");
                 sweepTime = s.OptionalNumber("time", 0.001, 30, Unit.Seconds);
                 sweepCurve = s.Choice("curve", Curve.Exponential, Curves, "curve");
             }
@@ -511,7 +505,7 @@ public static class SoundDescriptionLoader
 
         private Modulation Modulation(YamlNode node, string what, double minDepth, double maxDepth)
         {
-            var f = source.Map(node, what, new[] { "rate", "depth", "delay" });
+            var f = new YamlFields(node, what, new[] { "rate", "depth", "delay" });
             return new Modulation
             {
                 Rate = f.Number("rate", 5, 0.01, 40, Unit.Hertz),
@@ -529,21 +523,21 @@ public static class SoundDescriptionLoader
             List<NoteEvent> into)
         {
             var what = $"track {index + 1}";
-            var f = source.Map(node, what, TrackKeys);
-            var instrumentName = f.Text("instrument") ?? throw source.Error(node, $"{what} needs 'instrument'");
+            var f = new YamlFields(node, what, TrackKeys);
+            var instrumentName = f.Text("instrument") ?? throw Error(node, $"{what} needs \"instrument\"");
             if (!instruments.TryGetValue(instrumentName, out var instrument))
             {
-                throw source.Error(f.Get("instrument")!, $"{what} plays '{instrumentName}', which is not among the instruments ({string.Join(", ", instruments.Keys)})");
+                throw Error(f.Get("instrument")!, $"{what} plays '{instrumentName}', which is not among the instruments ({string.Join(", ", instruments.Keys)})");
             }
 
             if (f.Has("notes") == f.Has("chords"))
             {
-                throw source.Error(node, $"{what} needs either 'notes' or 'chords'");
+                throw Error(node, $"{what} needs either 'notes' or 'chords'");
             }
 
             if (f.Has("notes") && (f.Has("pattern") || f.Has("lowest")))
             {
-                throw source.Error(f.LineOf(f.Has("pattern") ? "pattern" : "lowest"), "'pattern' and 'lowest' go with 'chords', not 'notes'");
+                throw Error(f.LineOf(f.Has("pattern") ? "pattern" : "lowest"), "'pattern' and 'lowest' go with 'chords', not 'notes'");
             }
 
             var velocity = f.Number("velocity", 0.8, 0, 1);
@@ -563,7 +557,7 @@ public static class SoundDescriptionLoader
             var end = start + repeat * trackLength;
             if (end > length + 1e-6)
             {
-                throw source.Error(node, $"{what} lasts until beat {Notation.Format(end)}, past the music's end at beat {Notation.Format(length)}");
+                throw Error(node, $"{what} lasts until beat {Notation.Format(end)}, past the music's end at beat {Notation.Format(length)}");
             }
 
             var transpose = f.Integer("transpose", 0, -48, 48);
@@ -585,7 +579,7 @@ public static class SoundDescriptionLoader
                         var note = step.Midis[j] + transpose;
                         if (note is < 0 or > 127)
                         {
-                            throw source.Error(node, $"{what} transposes a note out of range");
+                            throw Error(node, $"{what} transposes a note out of range");
                         }
 
                         into.Add(new NoteEvent
@@ -609,9 +603,9 @@ public static class SoundDescriptionLoader
         private List<NotationToken> Tokens(YamlNode node, string what)
         {
             var tokens = new List<NotationToken>();
-            if (node is YamlSequenceNode sequence)
+            if (node is YamlSequence sequence)
             {
-                foreach (var item in sequence.Children)
+                foreach (var item in sequence)
                 {
                     AddTokens(item, what, tokens);
                 }
@@ -626,18 +620,18 @@ public static class SoundDescriptionLoader
 
         private void AddTokens(YamlNode node, string what, List<NotationToken> into)
         {
-            var scalar = node as YamlScalarNode ?? throw source.Error(node, $"{what} must be text or a list of text lines");
+            var scalar = node as YamlScalar ?? throw node.WrongType(what, "text or a list of text lines");
             var text = scalar.Value ?? string.Empty;
             // A block scalar ("|") starts on the line after its indicator.
-            var firstLine = YamlSource.Line(scalar) +
-                (scalar.Style is YamlDotNet.Core.ScalarStyle.Literal or YamlDotNet.Core.ScalarStyle.Folded ? 1 : 0);
+            var firstLine = scalar.Line +
+                (scalar.Block ? 1 : 0);
             Notation.Tokenize(text, firstLine, into);
         }
 
         private double NoteSteps(YamlNode node, int beatsPerBar, double velocity, List<(int[], double, double, double)> into)
         {
-            var tokens = Tokens(node, "'notes'");
-            var steps = Notation.Steps(tokens, 1, beatsPerBar, (line, problem) => source.Error(line, problem));
+            var tokens = Tokens(node, "\"notes\"");
+            var steps = Notation.Steps(tokens, 1, beatsPerBar, (line, problem) => Error(line, problem));
             var beat = 0.0;
             foreach (var step in steps)
             {
@@ -646,7 +640,7 @@ public static class SoundDescriptionLoader
                     var midis = step.Head.Split('+').Select(name =>
                         NoteNames.TryParse(name, out var midi)
                             ? midi
-                            : throw source.Error(step.Line, $"bad note name '{name}' (expected a letter A-G, an optional # or b, and an octave, like C4, F#3 or Bb2; 'r' is a rest)"))
+                            : throw Error(step.Line, $"bad note name '{name}' (expected a letter A-G, an optional # or b, and an octave, like C4, F#3 or Bb2; 'r' is a rest)"))
                         .ToArray();
                     into.Add((midis, beat, step.Beats, step.Velocity ?? velocity));
                 }
@@ -659,20 +653,20 @@ public static class SoundDescriptionLoader
 
         private double ChordSteps(YamlFields f, int beatsPerBar, double velocity, List<(int[], double, double, double)> into)
         {
-            var chordSteps = Notation.Steps(Tokens(f.Get("chords")!, "'chords'"), beatsPerBar, beatsPerBar, (line, problem) => source.Error(line, problem));
+            var chordSteps = Notation.Steps(Tokens(f.Get("chords")!, "\"chords\""), beatsPerBar, beatsPerBar, (line, problem) => Error(line, problem));
             var lowest = 48;
             if (f.Text("lowest") is { } lowestText && !NoteNames.TryParse(lowestText, out lowest))
             {
-                throw source.Error(f.Get("lowest")!, $"bad note name '{lowestText}' for 'lowest'");
+                throw Error(f.Get("lowest")!, $"bad note name '{lowestText}' for 'lowest'");
             }
 
             List<NotationStep>? pattern = null;
             if (f.Get("pattern") is { } patternNode)
             {
-                pattern = Notation.Steps(Tokens(patternNode, "'pattern'"), 1, null, (line, problem) => source.Error(line, problem));
+                pattern = Notation.Steps(Tokens(patternNode, "\"pattern\""), 1, null, (line, problem) => Error(line, problem));
                 if (pattern.Count == 0)
                 {
-                    throw source.Error(patternNode, "the pattern is empty");
+                    throw Error(patternNode, "the pattern is empty");
                 }
             }
 
@@ -683,7 +677,7 @@ public static class SoundDescriptionLoader
                 {
                     if (!Chord.TryParse(step.Head, out var chord))
                     {
-                        throw source.Error(step.Line, $"bad chord '{step.Head}' (a root like C, F# or Bb, then one of: {Chord.KnownQualities})");
+                        throw Error(step.Line, $"bad chord '{step.Head}' (a root like C, F# or Bb, then one of: {Chord.KnownQualities})");
                     }
 
                     var root = lowest + (((chord.RootPitchClass - lowest) % 12) + 12) % 12;
@@ -715,7 +709,7 @@ public static class SoundDescriptionLoader
                     var midis = step.Head.Split('+').Select(text =>
                         int.TryParse(text, out var degree) && degree is >= 1 and <= 22
                             ? root + chord.Degree(degree)
-                            : throw source.Error(step.Line, $"bad degree '{text}' in the pattern (1 is the root, 3 the third, 5 the fifth, 8 the octave, up to 22)"))
+                            : throw Error(step.Line, $"bad degree '{text}' in the pattern (1 is the root, 3 the third, 5 the fifth, 8 the octave, up to 22)"))
                         .ToArray();
                     into.Add((midis, start + at, length, step.Velocity ?? velocity));
                 }

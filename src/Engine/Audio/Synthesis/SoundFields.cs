@@ -13,18 +13,18 @@ internal static class SoundFields
             return null;
         }
 
-        var text = fields.Source.Scalar(node, $"'{key}'");
+        var text = node.Text(fields.Subject(key));
         if (NoteNames.TryParse(text, out var midi))
         {
             return NoteNames.Frequency(midi);
         }
 
-        if (!YamlFields.TryNumber(text, Unit.Hertz, out var value))
+        if (!Units.TryParse(text, Unit.Hertz, out var value))
         {
-            throw fields.Source.Error(node, $"'{key}' must be a frequency in Hz or a note name like C4 or F#3, not '{text}'");
+            throw node.WrongType(fields.Subject(key), "a frequency in Hz or a note name like C4 or F#3");
         }
 
-        fields.CheckRange(node, key, value, 1, 20000, Unit.Hertz, text);
+        fields.CheckRange(node, key, value, 1, 20000, Unit.Hertz);
         return value;
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Storyleaf.Engine.Content;
 
 namespace Storyleaf.Tools;
 
@@ -39,6 +40,16 @@ internal sealed class ContentJson
     public string? Text { get; private set; }
 
     public ContentJson? this[string key] => Members.FirstOrDefault(m => m.Key == key).Value;
+
+    /// <summary>How a message names what stands here, in the words content errors use for YAML too.</summary>
+    public string Describe() => Kind switch
+    {
+        JsonValueKind.String => ContentWording.Describe(Text),
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => Items.Count == 0 ? "an empty list" : $"a list of {Items.Count}",
+        JsonValueKind.Null => "empty",
+        _ => Raw,
+    };
 
     /// <summary>The string member's value, or null when it is absent or not a string.</summary>
     public string? String(string key) => this[key]?.Text;

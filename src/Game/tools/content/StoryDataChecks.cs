@@ -175,7 +175,7 @@ internal sealed class StoryDataChecks
             var required = element[nameof(CheckpointJSON.required)];
             if (required != null && required.Kind != JsonValueKind.Array)
             {
-                run.Problem(file, required.Line, $"\"required\" of '{name}' must be a list of checkpoint names");
+                run.Problem(file, required.Line, ContentWording.WrongType(ContentWording.Field("required", $"checkpoint '{name}'"), "a list of checkpoint names", required.Describe()));
             }
 
             if (record == null)
@@ -504,7 +504,7 @@ internal sealed class StoryDataChecks
             {
                 if (image.Kind != JsonValueKind.String)
                 {
-                    run.Problem(file, image.Line, $"\"imageName\" of {label} must be a picture name");
+                    run.Problem(file, image.Line, ContentWording.WrongType(ContentWording.Field("imageName", label), "a picture name", image.Describe()));
                 }
                 else if (image.Text!.Length > 0 && Resources.LocateImage($"Data/{story.Path.ChapterFolder}/{story.Path.StoryFolder}/HintImages/{image.Text}") == null)
                 {

@@ -59,7 +59,7 @@ internal sealed class StoryDataFile
         {
             var message = e.Message;
             var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            run.Problem(file, (int)(e.LineNumber ?? 0) + 1, "invalid JSON: " + (cut > 0 ? message[..cut] : message));
+            run.Problem(file, (int)(e.LineNumber ?? 0) + 1, ContentWording.InvalidSyntax("JSON", cut > 0 ? message[..cut] : message));
             return null;
         }
         catch (IOException e)
@@ -92,7 +92,7 @@ internal sealed class StoryDataFile
         {
             if (item.Kind != JsonValueKind.Object)
             {
-                run.Problem(File, item.Line, $"each {what} must be an object");
+                run.Problem(File, item.Line, ContentWording.WrongType("each " + what, "an object", item.Describe()));
                 continue;
             }
 
@@ -117,7 +117,7 @@ internal sealed class StoryDataFile
         {
             if (!allowed.Contains(key))
             {
-                run.Problem(File, line, $"unknown key \"{key}\" in {what} (expected {string.Join(", ", allowed.Select(a => "\"" + a + "\""))})");
+                run.Problem(File, line, ContentWording.UnknownField(key, what, allowed));
             }
         }
     }
