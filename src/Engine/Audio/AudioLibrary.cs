@@ -17,6 +17,10 @@ public static class AudioLibrary
     private static readonly Dictionary<string, object> Loading = new(StringComparer.Ordinal);
     private static SoundCache? cache;
 
+    // Samples are read and synthesised on at most two threads: enough to keep ahead of the
+    // scenes, few enough to leave the rest of the machine to the frame being drawn.
+    private static readonly TaskFactory Loaders = new(new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, maxConcurrencyLevel: 2).ConcurrentScheduler);
+
     static AudioLibrary()
     {
         ContentLoaders.Register(Load);
@@ -82,8 +86,11 @@ public static class AudioLibrary
 
         try
         {
+            // The description is read now, so a broken one is reported at once; the samples
+            // (a disk read, or a synthesis on a first launch) come in the background.
             var description = SoundDescriptionLoader.Load(file);
-            var clip = ToClip(contentPath, Cache.GetOrRender(description));
+            var cacheNow = Cache;
+            var clip = new AudioClip(contentPath, Loaders.StartNew(() => Render(contentPath, description, cacheNow)));
             lock (Clips)
             {
                 Clips[contentPath] = clip;
@@ -98,17 +105,36 @@ public static class AudioLibrary
         }
     }
 
-    /// <summary>Synthesises every sound of the folder on background threads, so first plays do not wait.</summary>
+    private static AudioClip Render(string contentPath, SoundDescription description, SoundCache cache)
+    {
+        try
+        {
+            return ToClip(contentPath, cache.GetOrRender(description));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"The sound '{contentPath}' could not be made: {e.Message}");
+            return new AudioClip(contentPath, Array.Empty<byte>(), SynthRenderer.SampleRate, 1);
+        }
+    }
+
+    /// <summary>
+    /// Starts reading (or synthesising) every sound of the folder, a few at a time in the
+    /// background, so first plays do not wait; for after the first frame.
+    /// </summary>
     public static Task PrewarmFolder(string contentFolder = "Sounds") => Task.Run(() =>
     {
         var folder = Resources.ToFullPath(contentFolder);
         if (folder == null || !Directory.Exists(folder))
         {
-            return;
+            return Task.CompletedTask;
         }
 
-        Parallel.ForEach(Directory.EnumerateFiles(folder, "*.yaml"), file =>
-            Load(contentFolder + "/" + Path.GetFileNameWithoutExtension(file)));
+        var clips = Directory.EnumerateFiles(folder, "*.yaml")
+            .Select(file => Load(contentFolder + "/" + Path.GetFileNameWithoutExtension(file)))
+            .OfType<AudioClip>()
+            .ToList();
+        return Task.WhenAll(clips.Select(clip => clip.Loading));
     });
 
     private static AudioClip ToClip(string name, PcmBuffer buffer) =>

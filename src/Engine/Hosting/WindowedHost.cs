@@ -112,7 +112,7 @@ public sealed class WindowedHost : Game, IGameHost
 
     public HostSettings Settings { get; }
 
-    /// <summary>The window's icon, when the game has one; drawn while the window is being made.</summary>
+    /// <summary>The window's icon, when the game has one; set on the first frame after it is drawn, never waited for.</summary>
     public Task<RasterImage>? Icon { get; set; }
 
     /// <summary>Whether this run ends with a screenshot.</summary>
@@ -135,6 +135,9 @@ public sealed class WindowedHost : Game, IGameHost
 
     /// <summary>The last screenshot written, if any.</summary>
     public string? LastScreenshot { get; private set; }
+
+    /// <summary>Raised once, when the first frame is on screen: the moment for work that must not delay it.</summary>
+    public event Action? FirstFrameShown;
 
     /// <summary>Raised after each drawn frame's draw list was built; for tools and tests.</summary>
     public event Action<DrawList>? FrameDrawn;
@@ -218,7 +221,7 @@ public sealed class WindowedHost : Game, IGameHost
 
     private void ApplyIcon()
     {
-        if (Icon == null)
+        if (Icon is not { IsCompleted: true })
         {
             return;
         }
@@ -226,6 +229,7 @@ public sealed class WindowedHost : Game, IGameHost
         try
         {
             var icon = Icon.Result;
+            Icon = null;
             if (!SdlNative.SetWindowIcon(Window.Handle, icon.Width, icon.Height, icon.StraightAlphaPixels()))
             {
                 Log.Warning("The window's icon could not be set.");
@@ -233,15 +237,17 @@ public sealed class WindowedHost : Game, IGameHost
         }
         catch (AggregateException e)
         {
+            Icon = null;
             Log.Warning($"The window's icon could not be drawn: {e.InnerException?.Message}");
         }
     }
 
     protected override void Initialize()
     {
+        StartupTrace.Mark("initialize");
         base.Initialize();
+        StartupTrace.Mark("base initialized");
         SdlNative.SetWindowMinimumSize(Window.Handle, MinimumSize.X, MinimumSize.Y);
-        ApplyIcon();
         mouseHooked = SdlNative.AddEventWatch(mouseWatch);
         pacer.Rate = SdlNative.RefreshRate(Window.Handle) ?? FramePacer.DefaultRate;
         Log.Info($"Frames at {pacer.Rate} per second.");
@@ -260,6 +266,7 @@ public sealed class WindowedHost : Game, IGameHost
         try
         {
             Preparation?.Wait();
+            StartupTrace.Mark("preparation waited for");
         }
         catch (AggregateException e)
         {
@@ -272,6 +279,7 @@ public sealed class WindowedHost : Game, IGameHost
             try
             {
                 Loop.LoadSceneNow(Settings.Scene);
+                StartupTrace.Mark("first scene loaded");
             }
             catch (Content.ContentLoadException e)
             {
@@ -288,6 +296,7 @@ public sealed class WindowedHost : Game, IGameHost
 
     protected override void LoadContent()
     {
+        StartupTrace.Mark("load content");
         textures = new SpriteTextures(GraphicsDevice, RenderingContent.Pixels) { Synchronous = CapturesScreenshot };
         renderer = new DrawListRenderer(GraphicsDevice, textures);
         blit = new SpriteBatch(GraphicsDevice);
@@ -301,12 +310,23 @@ public sealed class WindowedHost : Game, IGameHost
             PollMouse();
         }
 
+        if (FramesRun == 0)
+        {
+            StartupTrace.Mark("first update");
+        }
+
+        ApplyIcon();
         var dt = CapturesScreenshot ? HeadlessHost.DefaultFrameTime : (float)Math.Clamp(gameTime.ElapsedGameTime.TotalSeconds, 0.0, 0.1);
         PollGamepad(dt);
         Loop.Step(dt);
         ShowCursor(InputSystem.For(Loop)?.OverTappable ?? false);
         base.Update(gameTime);
         FramesRun++;
+        if (FramesRun == 1)
+        {
+            StartupTrace.Mark("first step done");
+        }
+
         FrameStepped?.Invoke();
         if (reportFrames)
         {
@@ -399,9 +419,19 @@ public sealed class WindowedHost : Game, IGameHost
         // The frame is drawn off screen, then shown: the window
         // and the screenshots get the very same pixels.
         var target = SceneTarget();
+        if (FramesDrawn == 1)
+        {
+            StartupTrace.Mark("first draw list built");
+        }
+
         GraphicsDevice.SetRenderTarget(target);
         renderer!.Draw(list);
         GraphicsDevice.SetRenderTarget(null);
+        if (FramesDrawn == 1)
+        {
+            StartupTrace.Mark("first frame drawn");
+        }
+
         if (capture)
         {
             Capture(target, last && CapturesScreenshot);
@@ -431,6 +461,16 @@ public sealed class WindowedHost : Game, IGameHost
         if (!CapturesScreenshot)
         {
             pacer.EndFrame();
+        }
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (FramesDrawn == 1)
+        {
+            StartupTrace.End("first frame shown");
+            FirstFrameShown?.Invoke();
         }
     }
 
