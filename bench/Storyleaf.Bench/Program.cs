@@ -134,7 +134,7 @@ return 0;
 static void StartupFigures(string root, int runs)
 {
     // STORYLEAF_BENCH_PLAY names another published game's folder, to compare it in the same sitting.
-    var game = (Environment.GetEnvironmentVariable("STORYLEAF_BENCH_PLAY") is { Length: > 0 } other ? other : Publish(root, "src/Game/Game.csproj", "src/Game/bin/Release/play")) is { } folder
+    var game = (Environment.GetEnvironmentVariable("STORYLEAF_BENCH_PLAY") is { Length: > 0 } other ? other : BuildAsPlayDoes(root)) is { } folder
         ? Path.Combine(folder, "storyleaf.dll")
         : throw new InvalidOperationException("The game could not be published as ./play does.");
     var blank = Path.Combine(Publish(root, "bench/BlankWindow/BlankWindow.csproj", "bench/BlankWindow/bin/Release/play")
@@ -181,6 +181,21 @@ static void StartupFigures(string root, int runs)
     }
 
     Console.WriteLine();
+}
+
+// Builds the game with ./play itself (asking it only for the version); its folder, or null when that fails.
+static string? BuildAsPlayDoes(string root)
+{
+    var start = new ProcessStartInfo(Path.Combine(root, "play")) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
+    start.ArgumentList.Add("--version");
+    // With a display named, ./play hands --version to the game instead of playing on a virtual screen.
+    start.Environment["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } shown ? shown : ":0";
+    using var process = Process.Start(start)!;
+    _ = process.StandardError.ReadToEndAsync();
+    _ = process.StandardOutput.ReadToEnd();
+    process.WaitForExit();
+    var folder = Path.Combine(root, "src/Game/bin/Release/play");
+    return process.ExitCode == 0 && File.Exists(Path.Combine(folder, "storyleaf.dll")) ? folder : null;
 }
 
 // Publishes a project as ./play does (ReadyToRun, framework-dependent); null when that fails.

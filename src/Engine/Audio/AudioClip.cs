@@ -81,6 +81,18 @@ public sealed class AudioClip
         {
             if (loading != null)
             {
+                if (loading.Status == TaskStatus.Created)
+                {
+                    // Held back (start-up) and wanted now: made on this thread, unless it just started.
+                    try
+                    {
+                        loading.RunSynchronously();
+                    }
+                    catch (InvalidOperationException)
+                    {
+                    }
+                }
+
                 // The loader logs its own failures and gives an empty clip then.
                 var done = loading.GetAwaiter().GetResult();
                 (pcm16, sampleRate, channels) = (done.pcm16, done.sampleRate, done.channels);

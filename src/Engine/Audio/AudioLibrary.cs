@@ -16,10 +16,11 @@ public static class AudioLibrary
     private static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, object> Loading = new(StringComparer.Ordinal);
     private static SoundCache? cache;
+    private static List<Task<AudioClip>>? held;
 
     // Samples are read and synthesised on at most two threads: enough to keep ahead of the
     // scenes, few enough to leave the rest of the machine to the frame being drawn.
-    private static readonly TaskFactory Loaders = new(new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, maxConcurrencyLevel: 2).ConcurrentScheduler);
+    private static readonly TaskScheduler LoadScheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, maxConcurrencyLevel: 2).ConcurrentScheduler;
 
     static AudioLibrary()
     {
@@ -31,8 +32,44 @@ public static class AudioLibrary
                 Clips.Clear();
                 Loading.Clear();
                 cache = null;
+                held = null;
             }
         });
+    }
+
+    /// <summary>
+    /// Until <see cref="ReleaseLoads"/>, clips are handed out without their samples being read
+    /// or made: for start-up, where the first frame must not share the processor with them.
+    /// </summary>
+    public static void HoldLoads()
+    {
+        lock (Clips)
+        {
+            held ??= new List<Task<AudioClip>>();
+        }
+    }
+
+    /// <summary>Starts the loads held back since <see cref="HoldLoads"/>, and loads at once from now on.</summary>
+    public static void ReleaseLoads()
+    {
+        List<Task<AudioClip>>? taken;
+        lock (Clips)
+        {
+            taken = held;
+            held = null;
+        }
+
+        foreach (var loading in taken ?? new List<Task<AudioClip>>())
+        {
+            try
+            {
+                loading.Start(LoadScheduler);
+            }
+            catch (InvalidOperationException)
+            {
+                // Already made on the thread that wanted it.
+            }
+        }
     }
 
     /// <summary>Makes sure scene files can load clips; call once at start-up.</summary>
@@ -90,10 +127,19 @@ public static class AudioLibrary
             // (a disk read, or a synthesis on a first launch) come in the background.
             var description = SoundDescriptionLoader.Load(file);
             var cacheNow = Cache;
-            var clip = new AudioClip(contentPath, Loaders.StartNew(() => Render(contentPath, description, cacheNow)));
+            var loading = new Task<AudioClip>(() => Render(contentPath, description, cacheNow));
+            var clip = new AudioClip(contentPath, loading);
+            bool isHeld;
             lock (Clips)
             {
                 Clips[contentPath] = clip;
+                isHeld = held != null;
+                held?.Add(loading);
+            }
+
+            if (!isHeld)
+            {
+                loading.Start(LoadScheduler);
             }
 
             return clip;

@@ -74,6 +74,26 @@ public static class GameProgram
             return GameIcon.Export(options.ExportIcons, Console.Out);
         }
 
+        if (options.PreparePictures != null)
+        {
+            // The scenes are loaded as a first launch would, in a folder of their own, silently.
+            var scratch = Path.Combine(Path.GetTempPath(), $"storyleaf-prepare-{Guid.NewGuid():N}");
+            UserFolders.UseFolder(scratch);
+            AudioDevice.Silent = true;
+            AnalyticsClient.Disabled = true;
+            try
+            {
+                return PreparedPictures.Write(options.PreparePictures, Console.Out);
+            }
+            finally
+            {
+                if (Directory.Exists(scratch))
+                {
+                    Directory.Delete(scratch, recursive: true);
+                }
+            }
+        }
+
         // A folder the player named must work: quietly playing without saving would lose their progress.
         var named = UserFolders.NamedFolder(options.DataDir, Environment.GetEnvironmentVariable);
         if (named != null && UserFolders.WhyUnusable(named) is { } unusable)
@@ -139,6 +159,7 @@ public static class GameProgram
         // The first scene's prefabs, the stories' data and the fonts get going while the
         // window is being made; every other sound is read once the first frame is shown.
         RenderingContent.Register();
+        AudioLibrary.HoldLoads();
         var preparation = StartupWarmup.Start(settings.Scene);
         StartupTrace.Mark("warm-up started");
         var loop = new GameLoop();
@@ -146,7 +167,12 @@ public static class GameProgram
         using var window = new WindowedHost(loop, settings, GameVersion.WindowTitle(Title, GameVersion.IsPackaged));
         window.Preparation = preparation;
         window.Icon = Task.Run(() => RenderingContent.Pixels.Get(GameIcon.ContentPath, 128, 128));
-        window.FirstFrameShown += () => AudioLibrary.PrewarmFolder();
+        window.FirstFrameShown += () =>
+        {
+            AudioDevice.OpenInBackground();
+            AudioLibrary.ReleaseLoads();
+            AudioLibrary.PrewarmFolder();
+        };
         window.FullscreenChanged += FullscreenToggleBehaviour.Remember;
         // Asked to end by the system (a log-out, a kill): finish the frame and close as if the
         // window were closed, so nothing is cut off half-way.

@@ -3,7 +3,6 @@ using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.Languages;
 using Assets.Scripts.GameController.Rooms;
 using Storyleaf.Engine.Animation;
-using Storyleaf.Engine.Audio;
 using Storyleaf.Engine.Content;
 using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.Scenes;
@@ -12,9 +11,10 @@ namespace Storyleaf;
 
 /// <summary>
 /// What the first scene will need that does not depend on the window: its prefabs parsed
-/// (their sounds start loading then), its animators read once, the stories' rooms and texts,
-/// the picture cache, the interface fonts and the audio device. Run on workers while the
-/// window is being made, so the first frame comes sooner; the first scene load waits for it.
+/// (their sounds are listed, to be read once the first frame is shown), its animators read
+/// once, the stories' rooms and texts, the picture cache and the interface fonts. Run on
+/// workers while the window is being made, so the first frame comes sooner; the first scene
+/// load waits for it.
 /// </summary>
 public static partial class StartupWarmup
 {
@@ -22,8 +22,7 @@ public static partial class StartupWarmup
         Task.Run(() => TextFonts.Available),
         Task.Run(() => Prepare(scene)),
         Task.Run(StoryData),
-        Task.Run(() => RenderingContent.Pixels),
-        AudioDevice.OpenInBackground());
+        Task.Run(() => RenderingContent.Pixels));
 
     /// <summary>Parses the prefabs that the scene's file names, into the prefab cache, and reads its animators.</summary>
     public static void Prepare(string? scene)
