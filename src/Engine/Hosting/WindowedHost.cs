@@ -73,6 +73,8 @@ public sealed class WindowedHost : Game, IGameHost
     private bool gamepadBroken;
     private bool padConnected;
     private SpriteTextures? textures;
+    private Task? aheadLoad;
+    private bool aheadStepped;
     private DrawListRenderer? renderer;
     private SpriteBatch? blit;
     private RenderTarget2D? sceneTarget;
@@ -256,6 +258,22 @@ public sealed class WindowedHost : Game, IGameHost
         {
             SetFullscreen(true);
         }
+        if (aheadLoad != null)
+        {
+            try
+            {
+                aheadLoad.Wait();
+                aheadStepped = true;
+                StartupTrace.Mark("first scene loaded ahead");
+            }
+            catch (AggregateException e) when (e.InnerException is Content.ContentLoadException load)
+            {
+                Log.Error($"Could not load scene '{Settings.Scene}': {load.Message}");
+                ExitCode = 1;
+                Exit();
+            }
+        }
+
         Loop.SceneLoaded += scene =>
         {
             RenderingContent.Prewarm(Loop);
@@ -263,17 +281,12 @@ public sealed class WindowedHost : Game, IGameHost
             textures?.ReleaseAfterNextFrame();
             trimAfterDraw = true;
         };
-        try
+        if (aheadLoad != null)
         {
-            Preparation?.Wait();
-            StartupTrace.Mark("preparation waited for");
-        }
-        catch (AggregateException e)
-        {
-            // Only a head start: the scene load below does the same work and reports its errors.
-            Log.Warning($"Preparing the first scene failed: {e.InnerException?.Message}");
+            return;
         }
 
+        WaitForPreparation();
         if (Settings.Scene != null)
         {
             try
@@ -291,6 +304,44 @@ public sealed class WindowedHost : Game, IGameHost
         else
         {
             RenderingContent.Prewarm(Loop);
+        }
+    }
+
+    /// <summary>
+    /// Loads the start scene and takes its first step on a worker while the window and its
+    /// graphics device are being made, which neither needs; the window waits for it before
+    /// its first frame, so that frame is the same. Only for a window of a known size: full
+    /// screen and screenshot runs load the scene once the window is there. Call before Run.
+    /// </summary>
+    public void LoadStartSceneAhead()
+    {
+        if (Settings.Scene is not { } scene || Settings.Fullscreen == true || CapturesScreenshot || aheadLoad != null)
+        {
+            return;
+        }
+
+        var size = Settings.Size ?? DefaultSize;
+        Screen.SetSize(size.X, size.Y);
+        aheadLoad = Task.Run(() =>
+        {
+            WaitForPreparation();
+            Loop.LoadSceneNow(scene);
+            RenderingContent.Prewarm(Loop);
+            Loop.Step(HeadlessHost.DefaultFrameTime);
+        });
+    }
+
+    private void WaitForPreparation()
+    {
+        try
+        {
+            Preparation?.Wait();
+            StartupTrace.Mark("preparation waited for");
+        }
+        catch (AggregateException e)
+        {
+            // Only a head start: the scene load does the same work and reports its errors.
+            Log.Warning($"Preparing the first scene failed: {e.InnerException?.Message}");
         }
     }
 
@@ -318,7 +369,16 @@ public sealed class WindowedHost : Game, IGameHost
         ApplyIcon();
         var dt = CapturesScreenshot ? HeadlessHost.DefaultFrameTime : (float)Math.Clamp(gameTime.ElapsedGameTime.TotalSeconds, 0.0, 0.1);
         PollGamepad(dt);
-        Loop.Step(dt);
+        if (aheadStepped)
+        {
+            // The first step was taken with the scene's load, while the window was made.
+            aheadStepped = false;
+        }
+        else
+        {
+            Loop.Step(dt);
+        }
+
         ShowCursor(InputSystem.For(Loop)?.OverTappable ?? false);
         base.Update(gameTime);
         FramesRun++;

@@ -177,6 +177,7 @@ public static class GameProgram
         // Asked to end by the system (a log-out, a kill): finish the frame and close as if the
         // window were closed, so nothing is cut off half-way.
         using var termination = OnTermination(window.RequestStop);
+        window.LoadStartSceneAhead();
         StartupTrace.Mark("window made, running");
         window.Run();
         if (!window.CapturesScreenshot)
