@@ -214,7 +214,8 @@ static string? Publish(string root, string project, string output)
     return process.ExitCode == 0 ? Path.Combine(root, output) : null;
 }
 
-// An Xvfb of our own at 1280x720 on a free display number, when there is no display and Xvfb is installed.
+// An Xvfb of our own at 1280x720 on a display number it picks itself, when there is no display
+// and Xvfb is installed.
 static OwnXvfb? OwnDisplay()
 {
     if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
@@ -222,31 +223,30 @@ static OwnXvfb? OwnDisplay()
         return null;
     }
 
-    for (var number = 140; number < 200; number++)
+    try
     {
-        if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock"))
+        var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
         {
-            continue;
+            start.ArgumentList.Add(arg);
         }
 
-        try
+        var xvfb = Process.Start(start)!;
+        _ = xvfb.StandardError.ReadToEndAsync();
+        // It writes its display number once it is ready for clients.
+        var number = xvfb.StandardOutput.ReadLine();
+        if (string.IsNullOrWhiteSpace(number))
         {
-            var xvfb = Process.Start(new ProcessStartInfo("Xvfb") { UseShellExecute = false, ArgumentList = { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }, RedirectStandardError = true })!;
-            _ = xvfb.StandardError.ReadToEndAsync();
-            for (var wait = 0; wait < 50 && !File.Exists($"/tmp/.X11-unix/X{number}"); wait++)
-            {
-                Thread.Sleep(100);
-            }
-
-            return new OwnXvfb(xvfb, $":{number}");
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
+            xvfb.Dispose();
             return null;
         }
-    }
 
-    return null;
+        return new OwnXvfb(xvfb, $":{number.Trim()}");
+    }
+    catch (System.ComponentModel.Win32Exception)
+    {
+        return null;
+    }
 }
 
 // Bytes allocated by one headless frame (input with the pointer resting on the scene, the
