@@ -165,22 +165,25 @@ public static class AudioLibrary
     }
 
     /// <summary>
-    /// Starts reading (or synthesising) every sound of the folder, a few at a time in the
-    /// background, so first plays do not wait; for after the first frame.
+    /// Reads (or synthesises) every sound of the folder in the background, one at a time, so
+    /// first plays do not wait and a sound a scene asks for meanwhile is never queued behind
+    /// them; for after the first frame.
     /// </summary>
-    public static Task PrewarmFolder(string contentFolder = "Sounds") => Task.Run(() =>
+    public static Task PrewarmFolder(string contentFolder = "Sounds") => Task.Run(async () =>
     {
         var folder = Resources.ToFullPath(contentFolder);
         if (folder == null || !Directory.Exists(folder))
         {
-            return Task.CompletedTask;
+            return;
         }
 
-        var clips = Directory.EnumerateFiles(folder, "*.yaml")
-            .Select(file => Load(contentFolder + "/" + Path.GetFileNameWithoutExtension(file)))
-            .OfType<AudioClip>()
-            .ToList();
-        return Task.WhenAll(clips.Select(clip => clip.Loading));
+        foreach (var file in Directory.EnumerateFiles(folder, "*.yaml").Order(StringComparer.Ordinal).ToList())
+        {
+            if (Load(contentFolder + "/" + Path.GetFileNameWithoutExtension(file)) is { } clip && clip.Loading.Status != TaskStatus.Created)
+            {
+                await clip.Loading.ConfigureAwait(false);
+            }
+        }
     });
 
     private static AudioClip ToClip(string name, PcmBuffer buffer) =>
