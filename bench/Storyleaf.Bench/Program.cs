@@ -15,6 +15,7 @@ using Storyleaf.Engine.UI;
 // Figures the game holds itself to, measured side by side with a blank MonoGame window.
 // Run: dotnet run -c Release --project bench/Storyleaf.Bench [-- --runs N]
 // Only the garbage of idle and dragging frames: dotnet run -c Release --project bench/Storyleaf.Bench -- --allocations
+// Only the start-up rows: dotnet run -c Release --project bench/Storyleaf.Bench -- --runs 9 --startup-only
 var runs = args.Length > 1 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
 var root = FindRepositoryRoot();
 // Load the game's assembly, whose components the scene files name.
@@ -35,37 +36,10 @@ Console.WriteLine();
 
 if (!onlyWindow)
 {
-    var blank = Median(runs, () => FirstFrame("dotnet", new[] { Path.Combine(root, "bench/BlankWindow/bin/Release/net10.0/BlankWindow.dll") }));
-    var book = Median(runs, () => FirstFrame("dotnet", new[]
+    StartupFigures(root, runs);
+    if (args.Contains("--startup-only"))
     {
-        gameDll, "--data-dir", dataDir, "--no-analytics",
-        "--scene", "BookNavigatorScene", "--windowed", "--frames", "3",
-    }));
-    Row("start to first frame, blank MonoGame window", blank, "ms");
-    Row("start to first book frame, Storyleaf", book, "ms", $"{book / blank:0.00} x blank (target at most 1.5 x)");
-    // The very first launch: an empty data folder, so no picture or sound is cached yet.
-    var first = Median(runs, () =>
-    {
-        var fresh = Path.Combine(Path.GetTempPath(), $"storyleaf-bench-first-{Guid.NewGuid():N}");
-        try
-        {
-            return FirstFrame("dotnet", new[] { gameDll, "--data-dir", fresh, "--no-analytics", "--scene", "BookNavigatorScene", "--windowed", "--frames", "3" });
-        }
-        finally
-        {
-            Directory.Delete(fresh, recursive: true);
-        }
-    });
-    Row("start to first book frame, first launch (empty data folder)", first, "ms", $"{first / blank:0.00} x blank (target at most 3 x)");
-    // ./play runs the game published ahead of time (ReadyToRun) when it could publish it.
-    var published = Path.Combine(root, "src/Game/bin/Release/play/storyleaf.dll");
-    if (File.Exists(published))
-    {
-        var ahead = Median(runs, () => FirstFrame("dotnet", new[]
-        {
-            published, "--data-dir", dataDir, "--no-analytics", "--scene", "BookNavigatorScene", "--windowed", "--frames", "3",
-        }));
-        Row("start to first book frame, Storyleaf as ./play runs it", ahead, "ms", $"{ahead / blank:0.00} x blank");
+        return 0;
     }
 }
 
@@ -152,6 +126,128 @@ GC.Collect();
 Row("resident memory after visiting every scene (headless)", Process.GetCurrentProcess().WorkingSet64 / 1048576.0, "MB", "target under 250 MB");
 FrameAllocations(root, dataDir);
 return 0;
+
+// Start-up of the game as ./play runs it (published ahead of time) against a blank MonoGame
+// window published the same way, run in turn, with SDL drawing off screen and in an X window
+// (the display given, or an Xvfb of our own): the first book frame with warm caches, and the
+// first launch ever, with an empty data folder.
+static void StartupFigures(string root, int runs)
+{
+    // STORYLEAF_BENCH_PLAY names another published game's folder, to compare it in the same sitting.
+    var game = (Environment.GetEnvironmentVariable("STORYLEAF_BENCH_PLAY") is { Length: > 0 } other ? other : BuildAsPlayDoes(root)) is { } folder
+        ? Path.Combine(folder, "storyleaf.dll")
+        : throw new InvalidOperationException("The game could not be published as ./play does.");
+    var blank = Path.Combine(Publish(root, "bench/BlankWindow/BlankWindow.csproj", "bench/BlankWindow/bin/Release/play")
+        ?? throw new InvalidOperationException("The blank window could not be published."), "BlankWindow.dll");
+    var warmData = Path.Combine(Path.GetTempPath(), "storyleaf-bench-startup");
+    string[] Book(string data) => new[] { game, "--data-dir", data, "--no-analytics", "--scene", "BookNavigatorScene", "--windowed", "--frames", "3" };
+
+    // The warm data folder gets its caches once, before anything is counted.
+    FirstFrame("dotnet", Book(warmData), display: null);
+    using var xvfb = OwnDisplay();
+    var displays = new List<(string Name, string? Display)> { ("SDL offscreen", null) };
+    if ((Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } given ? given : xvfb?.Display) is { } x)
+    {
+        displays.Add(($"X window ({x})", x));
+    }
+
+    foreach (var (name, display) in displays)
+    {
+        var blanks = new List<double>();
+        var books = new List<double>();
+        var firsts = new List<double>();
+        FirstFrame("dotnet", new[] { blank }, display);
+        for (var i = 0; i < runs; i++)
+        {
+            blanks.Add(FirstFrame("dotnet", new[] { blank }, display));
+            books.Add(FirstFrame("dotnet", Book(warmData), display));
+            var fresh = Path.Combine(Path.GetTempPath(), $"storyleaf-bench-first-{Guid.NewGuid():N}");
+            try
+            {
+                firsts.Add(FirstFrame("dotnet", Book(fresh), display));
+            }
+            finally
+            {
+                Directory.Delete(fresh, recursive: true);
+            }
+        }
+
+        double Mid(List<double> values) => values.Order().ElementAt(values.Count / 2);
+        var anchor = Mid(blanks);
+        Console.WriteLine($"start-up, {name}, both published ahead of time ({runs} runs in turn, median)");
+        Row("  first frame, blank MonoGame window", anchor, "ms");
+        Row("  first book frame, warm caches", Mid(books), "ms", $"{Mid(books) / anchor:0.00} x blank (target at most 1.5 x)");
+        Row("  first book frame, first launch (empty data folder)", Mid(firsts), "ms", $"{Mid(firsts) / anchor:0.00} x blank (target at most 3 x)");
+    }
+
+    Console.WriteLine();
+}
+
+// Builds the game with ./play itself (asking it only for the version); its folder, or null when that fails.
+static string? BuildAsPlayDoes(string root)
+{
+    var start = new ProcessStartInfo(Path.Combine(root, "play")) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
+    start.ArgumentList.Add("--version");
+    // With a display named, ./play hands --version to the game instead of playing on a virtual screen.
+    start.Environment["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } shown ? shown : ":0";
+    using var process = Process.Start(start)!;
+    _ = process.StandardError.ReadToEndAsync();
+    _ = process.StandardOutput.ReadToEnd();
+    process.WaitForExit();
+    var folder = Path.Combine(root, "src/Game/bin/Release/play");
+    return process.ExitCode == 0 && File.Exists(Path.Combine(folder, "storyleaf.dll")) ? folder : null;
+}
+
+// Publishes a project as ./play does (ReadyToRun, framework-dependent); null when that fails.
+static string? Publish(string root, string project, string output)
+{
+    var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
+    foreach (var arg in new[] { "publish", project, "-c", "Release", "-p:PublishReadyToRun=true", "--self-contained", "false", "-o", output, "-nologo", "-v", "quiet" })
+    {
+        start.ArgumentList.Add(arg);
+    }
+
+    using var process = Process.Start(start)!;
+    _ = process.StandardError.ReadToEndAsync();
+    _ = process.StandardOutput.ReadToEnd();
+    process.WaitForExit();
+    return process.ExitCode == 0 ? Path.Combine(root, output) : null;
+}
+
+// An Xvfb of our own at 1280x720 on a display number it picks itself, when there is no display
+// and Xvfb is installed.
+static OwnXvfb? OwnDisplay()
+{
+    if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
+    {
+        return null;
+    }
+
+    try
+    {
+        var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        var xvfb = Process.Start(start)!;
+        _ = xvfb.StandardError.ReadToEndAsync();
+        // It writes its display number once it is ready for clients.
+        var number = xvfb.StandardOutput.ReadLine();
+        if (string.IsNullOrWhiteSpace(number))
+        {
+            xvfb.Dispose();
+            return null;
+        }
+
+        return new OwnXvfb(xvfb, $":{number.Trim()}");
+    }
+    catch (System.ComponentModel.Win32Exception)
+    {
+        return null;
+    }
+}
 
 // Bytes allocated by one headless frame (input with the pointer resting on the scene, the
 // loop's step and the draw list), once the scene has settled: the book, every room of the
@@ -263,7 +359,7 @@ static void BuildBusyScene(Scene scene)
     }
 }
 
-static double FirstFrame(string program, string[] args)
+static double FirstFrame(string program, string[] args, string? display = "")
 {
     var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
     foreach (var arg in args)
@@ -273,7 +369,17 @@ static double FirstFrame(string program, string[] args)
 
     start.Environment["ALSOFT_DRIVERS"] = "null";
     start.Environment["STORYLEAF_REPORT_FIRST_FRAME"] = "1";
-    if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+    // "" keeps this process's display; null draws off screen; anything else is an X display.
+    if (display != "")
+    {
+        start.Environment.Remove("DISPLAY");
+        if (display != null)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+    }
+
+    if (string.IsNullOrEmpty(start.Environment.TryGetValue("DISPLAY", out var shown) ? shown : null))
     {
         start.Environment["SDL_VIDEODRIVER"] = "offscreen";
     }
@@ -441,3 +547,20 @@ internal readonly record struct WindowFigures(double MsPerFrame, double Percent,
 
 /// <summary>Bytes per frame, and the share of input and the loop's step.</summary>
 internal readonly record struct Allocations(double Frame, double Step);
+
+/// <summary>An X server started for the benchmark; stopped when disposed.</summary>
+internal sealed class OwnXvfb(Process process, string display) : IDisposable
+{
+    public string Display { get; } = display;
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill();
+            process.WaitForExit();
+        }
+
+        process.Dispose();
+    }
+}

@@ -10,7 +10,10 @@ namespace Storyleaf.Engine.Audio;
 /// </summary>
 public static class AudioDevice
 {
-    private static bool? available;
+    private static readonly object ProbeGate = new();
+
+    // 0 not yet known, 1 available, 2 not.
+    private static volatile int available;
     private static bool reported;
     private static float master = 1f;
     private static float music = 0.8f;
@@ -19,7 +22,35 @@ public static class AudioDevice
     /// <summary>Set before the first sound to keep the whole run silent.</summary>
     public static bool Silent { get; set; }
 
-    public static bool IsAvailable => !Silent && (available ??= Probe());
+    public static bool IsAvailable
+    {
+        get
+        {
+            if (Silent)
+            {
+                return false;
+            }
+
+            if (available == 0)
+            {
+                lock (ProbeGate)
+                {
+                    if (available == 0)
+                    {
+                        available = Probe() ? 1 : 2;
+                    }
+                }
+            }
+
+            return available == 1;
+        }
+    }
+
+    /// <summary>
+    /// Opens the audio device on a worker, so that the first sound does not wait for it (opening
+    /// a sound server can take a good part of a frame).
+    /// </summary>
+    public static Task OpenInBackground() => Task.Run(() => IsAvailable);
 
     /// <summary>Volume of everything, 0 to 1.</summary>
     public static float MasterVolume
@@ -61,7 +92,7 @@ public static class AudioDevice
 
     internal static void ReportUnavailable(string reason)
     {
-        available = false;
+        available = 2;
         if (!reported)
         {
             reported = true;

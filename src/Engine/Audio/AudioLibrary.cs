@@ -16,6 +16,11 @@ public static class AudioLibrary
     private static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, object> Loading = new(StringComparer.Ordinal);
     private static SoundCache? cache;
+    private static List<Task<AudioClip>>? held;
+
+    // Samples are read and synthesised on at most two threads: enough to keep ahead of the
+    // scenes, few enough to leave the rest of the machine to the frame being drawn.
+    private static readonly TaskScheduler LoadScheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, maxConcurrencyLevel: 2).ConcurrentScheduler;
 
     static AudioLibrary()
     {
@@ -27,8 +32,44 @@ public static class AudioLibrary
                 Clips.Clear();
                 Loading.Clear();
                 cache = null;
+                held = null;
             }
         });
+    }
+
+    /// <summary>
+    /// Until <see cref="ReleaseLoads"/>, clips are handed out without their samples being read
+    /// or made: for start-up, where the first frame must not share the processor with them.
+    /// </summary>
+    public static void HoldLoads()
+    {
+        lock (Clips)
+        {
+            held ??= new List<Task<AudioClip>>();
+        }
+    }
+
+    /// <summary>Starts the loads held back since <see cref="HoldLoads"/>, and loads at once from now on.</summary>
+    public static void ReleaseLoads()
+    {
+        List<Task<AudioClip>>? taken;
+        lock (Clips)
+        {
+            taken = held;
+            held = null;
+        }
+
+        foreach (var loading in taken ?? new List<Task<AudioClip>>())
+        {
+            try
+            {
+                loading.Start(LoadScheduler);
+            }
+            catch (InvalidOperationException)
+            {
+                // Already made on the thread that wanted it.
+            }
+        }
     }
 
     /// <summary>Makes sure scene files can load clips; call once at start-up.</summary>
@@ -82,11 +123,23 @@ public static class AudioLibrary
 
         try
         {
+            // The description is read now, so a broken one is reported at once; the samples
+            // (a disk read, or a synthesis on a first launch) come in the background.
             var description = SoundDescriptionLoader.Load(file);
-            var clip = ToClip(contentPath, Cache.GetOrRender(description));
+            var cacheNow = Cache;
+            var loading = new Task<AudioClip>(() => Render(contentPath, description, cacheNow));
+            var clip = new AudioClip(contentPath, loading);
+            bool isHeld;
             lock (Clips)
             {
                 Clips[contentPath] = clip;
+                isHeld = held != null;
+                held?.Add(loading);
+            }
+
+            if (!isHeld)
+            {
+                loading.Start(LoadScheduler);
             }
 
             return clip;
@@ -98,8 +151,25 @@ public static class AudioLibrary
         }
     }
 
-    /// <summary>Synthesises every sound of the folder on background threads, so first plays do not wait.</summary>
-    public static Task PrewarmFolder(string contentFolder = "Sounds") => Task.Run(() =>
+    private static AudioClip Render(string contentPath, SoundDescription description, SoundCache cache)
+    {
+        try
+        {
+            return ToClip(contentPath, cache.GetOrRender(description));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"The sound '{contentPath}' could not be made: {e.Message}");
+            return new AudioClip(contentPath, Array.Empty<byte>(), SynthRenderer.SampleRate, 1);
+        }
+    }
+
+    /// <summary>
+    /// Reads (or synthesises) every sound of the folder in the background, one at a time, so
+    /// first plays do not wait and a sound a scene asks for meanwhile is never queued behind
+    /// them; for after the first frame.
+    /// </summary>
+    public static Task PrewarmFolder(string contentFolder = "Sounds") => Task.Run(async () =>
     {
         var folder = Resources.ToFullPath(contentFolder);
         if (folder == null || !Directory.Exists(folder))
@@ -107,8 +177,13 @@ public static class AudioLibrary
             return;
         }
 
-        Parallel.ForEach(Directory.EnumerateFiles(folder, "*.yaml"), file =>
-            Load(contentFolder + "/" + Path.GetFileNameWithoutExtension(file)));
+        foreach (var file in Directory.EnumerateFiles(folder, "*.yaml").Order(StringComparer.Ordinal).ToList())
+        {
+            if (Load(contentFolder + "/" + Path.GetFileNameWithoutExtension(file)) is { } clip && clip.Loading.Status != TaskStatus.Created)
+            {
+                await clip.Loading.ConfigureAwait(false);
+            }
+        }
     });
 
     private static AudioClip ToClip(string name, PcmBuffer buffer) =>

@@ -23,6 +23,7 @@ public sealed class SoundSource : Component
     public bool playOnAwake;
 
     private SoundEffectInstance? instance;
+    private Routine? waitingForClip;
     private double startedAt = -1;
 
     static SoundSource() => AudioLibrary.Register();
@@ -38,6 +39,11 @@ public sealed class SoundSource : Component
             if (instance != null)
             {
                 return instance.State == SoundState.Playing;
+            }
+
+            if (waitingForClip != null)
+            {
+                return true;
             }
 
             return startedAt >= 0 && clip != null && (loop || Time.SinceStart - startedAt < clip.Duration);
@@ -69,7 +75,31 @@ public sealed class SoundSource : Component
         PlayCount++;
         startedAt = Time.SinceStart;
         ClipStarted?.Invoke(this);
-        var effect = clip.Effect;
+        if (!clip.IsLoaded && SceneObject != null)
+        {
+            // Its samples are still being made (a first launch): the frame goes on, and the
+            // sound starts on the frame they arrive.
+            waitingForClip = StartRoutine(StartWhenLoaded(clip));
+            return;
+        }
+
+        StartInstance(clip);
+    }
+
+    private System.Collections.IEnumerator StartWhenLoaded(AudioClip waited)
+    {
+        while (!waited.IsLoaded)
+        {
+            yield return null;
+        }
+
+        waitingForClip = null;
+        StartInstance(waited);
+    }
+
+    private void StartInstance(AudioClip playing)
+    {
+        var effect = playing.Effect;
         if (effect == null)
         {
             return;
@@ -84,6 +114,12 @@ public sealed class SoundSource : Component
     public void Stop()
     {
         startedAt = -1;
+        if (waitingForClip != null)
+        {
+            StopRoutine(waitingForClip);
+            waitingForClip = null;
+        }
+
         if (instance != null)
         {
             instance.Stop();

@@ -73,6 +73,8 @@ public sealed class WindowedHost : Game, IGameHost
     private bool gamepadBroken;
     private bool padConnected;
     private SpriteTextures? textures;
+    private Task? aheadLoad;
+    private bool aheadStepped;
     private DrawListRenderer? renderer;
     private SpriteBatch? blit;
     private RenderTarget2D? sceneTarget;
@@ -112,7 +114,7 @@ public sealed class WindowedHost : Game, IGameHost
 
     public HostSettings Settings { get; }
 
-    /// <summary>The window's icon, when the game has one; drawn while the window is being made.</summary>
+    /// <summary>The window's icon, when the game has one; set on the first frame after it is drawn, never waited for.</summary>
     public Task<RasterImage>? Icon { get; set; }
 
     /// <summary>Whether this run ends with a screenshot.</summary>
@@ -135,6 +137,9 @@ public sealed class WindowedHost : Game, IGameHost
 
     /// <summary>The last screenshot written, if any.</summary>
     public string? LastScreenshot { get; private set; }
+
+    /// <summary>Raised once, when the first frame is on screen: the moment for work that must not delay it.</summary>
+    public event Action? FirstFrameShown;
 
     /// <summary>Raised after each drawn frame's draw list was built; for tools and tests.</summary>
     public event Action<DrawList>? FrameDrawn;
@@ -218,7 +223,7 @@ public sealed class WindowedHost : Game, IGameHost
 
     private void ApplyIcon()
     {
-        if (Icon == null)
+        if (Icon is not { IsCompleted: true })
         {
             return;
         }
@@ -226,6 +231,7 @@ public sealed class WindowedHost : Game, IGameHost
         try
         {
             var icon = Icon.Result;
+            Icon = null;
             if (!SdlNative.SetWindowIcon(Window.Handle, icon.Width, icon.Height, icon.StraightAlphaPixels()))
             {
                 Log.Warning("The window's icon could not be set.");
@@ -233,15 +239,17 @@ public sealed class WindowedHost : Game, IGameHost
         }
         catch (AggregateException e)
         {
+            Icon = null;
             Log.Warning($"The window's icon could not be drawn: {e.InnerException?.Message}");
         }
     }
 
     protected override void Initialize()
     {
+        StartupTrace.Mark("initialize");
         base.Initialize();
+        StartupTrace.Mark("base initialized");
         SdlNative.SetWindowMinimumSize(Window.Handle, MinimumSize.X, MinimumSize.Y);
-        ApplyIcon();
         mouseHooked = SdlNative.AddEventWatch(mouseWatch);
         pacer.Rate = SdlNative.RefreshRate(Window.Handle) ?? FramePacer.DefaultRate;
         Log.Info($"Frames at {pacer.Rate} per second.");
@@ -250,6 +258,22 @@ public sealed class WindowedHost : Game, IGameHost
         {
             SetFullscreen(true);
         }
+        if (aheadLoad != null)
+        {
+            try
+            {
+                aheadLoad.Wait();
+                aheadStepped = true;
+                StartupTrace.Mark("first scene loaded ahead");
+            }
+            catch (AggregateException e) when (e.InnerException is Content.ContentLoadException load)
+            {
+                Log.Error($"Could not load scene '{Settings.Scene}': {load.Message}");
+                ExitCode = 1;
+                Exit();
+            }
+        }
+
         Loop.SceneLoaded += scene =>
         {
             RenderingContent.Prewarm(Loop);
@@ -257,21 +281,18 @@ public sealed class WindowedHost : Game, IGameHost
             textures?.ReleaseAfterNextFrame();
             trimAfterDraw = true;
         };
-        try
+        if (aheadLoad != null)
         {
-            Preparation?.Wait();
-        }
-        catch (AggregateException e)
-        {
-            // Only a head start: the scene load below does the same work and reports its errors.
-            Log.Warning($"Preparing the first scene failed: {e.InnerException?.Message}");
+            return;
         }
 
+        WaitForPreparation();
         if (Settings.Scene != null)
         {
             try
             {
                 Loop.LoadSceneNow(Settings.Scene);
+                StartupTrace.Mark("first scene loaded");
             }
             catch (Content.ContentLoadException e)
             {
@@ -286,8 +307,47 @@ public sealed class WindowedHost : Game, IGameHost
         }
     }
 
+    /// <summary>
+    /// Loads the start scene and takes its first step on a worker while the window and its
+    /// graphics device are being made, which neither needs; the window waits for it before
+    /// its first frame, so that frame is the same. Only for a window of a known size: full
+    /// screen and screenshot runs load the scene once the window is there. Call before Run.
+    /// </summary>
+    public void LoadStartSceneAhead()
+    {
+        if (Settings.Scene is not { } scene || Settings.Fullscreen == true || CapturesScreenshot || aheadLoad != null)
+        {
+            return;
+        }
+
+        var size = Settings.Size ?? DefaultSize;
+        Screen.SetSize(size.X, size.Y);
+        aheadLoad = Task.Run(() =>
+        {
+            WaitForPreparation();
+            Loop.LoadSceneNow(scene);
+            RenderingContent.Prewarm(Loop);
+            Loop.Step(HeadlessHost.DefaultFrameTime);
+        });
+    }
+
+    private void WaitForPreparation()
+    {
+        try
+        {
+            Preparation?.Wait();
+            StartupTrace.Mark("preparation waited for");
+        }
+        catch (AggregateException e)
+        {
+            // Only a head start: the scene load does the same work and reports its errors.
+            Log.Warning($"Preparing the first scene failed: {e.InnerException?.Message}");
+        }
+    }
+
     protected override void LoadContent()
     {
+        StartupTrace.Mark("load content");
         textures = new SpriteTextures(GraphicsDevice, RenderingContent.Pixels) { Synchronous = CapturesScreenshot };
         renderer = new DrawListRenderer(GraphicsDevice, textures);
         blit = new SpriteBatch(GraphicsDevice);
@@ -301,12 +361,32 @@ public sealed class WindowedHost : Game, IGameHost
             PollMouse();
         }
 
+        if (FramesRun == 0)
+        {
+            StartupTrace.Mark("first update");
+        }
+
+        ApplyIcon();
         var dt = CapturesScreenshot ? HeadlessHost.DefaultFrameTime : (float)Math.Clamp(gameTime.ElapsedGameTime.TotalSeconds, 0.0, 0.1);
         PollGamepad(dt);
-        Loop.Step(dt);
+        if (aheadStepped)
+        {
+            // The first step was taken with the scene's load, while the window was made.
+            aheadStepped = false;
+        }
+        else
+        {
+            Loop.Step(dt);
+        }
+
         ShowCursor(InputSystem.For(Loop)?.OverTappable ?? false);
         base.Update(gameTime);
         FramesRun++;
+        if (FramesRun == 1)
+        {
+            StartupTrace.Mark("first step done");
+        }
+
         FrameStepped?.Invoke();
         if (reportFrames)
         {
@@ -399,9 +479,19 @@ public sealed class WindowedHost : Game, IGameHost
         // The frame is drawn off screen, then shown: the window
         // and the screenshots get the very same pixels.
         var target = SceneTarget();
+        if (FramesDrawn == 1)
+        {
+            StartupTrace.Mark("first draw list built");
+        }
+
         GraphicsDevice.SetRenderTarget(target);
         renderer!.Draw(list);
         GraphicsDevice.SetRenderTarget(null);
+        if (FramesDrawn == 1)
+        {
+            StartupTrace.Mark("first frame drawn");
+        }
+
         if (capture)
         {
             Capture(target, last && CapturesScreenshot);
@@ -431,6 +521,16 @@ public sealed class WindowedHost : Game, IGameHost
         if (!CapturesScreenshot)
         {
             pacer.EndFrame();
+        }
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (FramesDrawn == 1)
+        {
+            StartupTrace.End("first frame shown");
+            FirstFrameShown?.Invoke();
         }
     }
 

@@ -24,6 +24,9 @@ public sealed class CommandLine
           --export-icons DIR
                            write the game's icon as SVG, PNGs (16 to 512 pixels),
                            .ico and .icns into DIR, and quit
+          --prepare-pictures DIR
+                           draw the pictures a first launch shows first into DIR,
+                           to ship beside the game as Prepared/sprites, and quit
           --version        print the game's version, and quit
           --keyboard-only  with --walkthrough: play with keys alone (Tab, Space,
                            Enter, arrows), as a player without a mouse would
@@ -56,6 +59,9 @@ public sealed class CommandLine
 
     /// <summary>The folder to write the game's icon files into; null when not asked.</summary>
     public string? ExportIcons { get; private set; }
+
+    /// <summary>The folder to draw the first launch's pictures into; null when not asked.</summary>
+    public string? PreparePictures { get; private set; }
 
     public bool PrintStatus { get; private set; }
 
@@ -116,6 +122,14 @@ public sealed class CommandLine
                     }
 
                     options.ExportIcons = icons;
+                    break;
+                case "--prepare-pictures":
+                    if (!TryValue(args, ref i, out var prepared, out error))
+                    {
+                        return null;
+                    }
+
+                    options.PreparePictures = prepared;
                     break;
                 case "--step-shots":
                     if (!TryValue(args, ref i, out var shots, out error))

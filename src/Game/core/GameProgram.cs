@@ -22,6 +22,7 @@ public static class GameProgram
 
     public static int Run(string[] args)
     {
+        StartupTrace.Mark("main");
         var host = HostSettings.Parse(args);
         var rest = host.Rest.ToList();
         var tools = ToolModes.Registered;
@@ -73,6 +74,26 @@ public static class GameProgram
             return GameIcon.Export(options.ExportIcons, Console.Out);
         }
 
+        if (options.PreparePictures != null)
+        {
+            // The scenes are loaded as a first launch would, in a folder of their own, silently.
+            var scratch = Path.Combine(Path.GetTempPath(), $"storyleaf-prepare-{Guid.NewGuid():N}");
+            UserFolders.UseFolder(scratch);
+            AudioDevice.Silent = true;
+            AnalyticsClient.Disabled = true;
+            try
+            {
+                return PreparedPictures.Write(options.PreparePictures, Console.Out);
+            }
+            finally
+            {
+                if (Directory.Exists(scratch))
+                {
+                    Directory.Delete(scratch, recursive: true);
+                }
+            }
+        }
+
         // A folder the player named must work: quietly playing without saving would lose their progress.
         var named = UserFolders.NamedFolder(options.DataDir, Environment.GetEnvironmentVariable);
         if (named != null && UserFolders.WhyUnusable(named) is { } unusable)
@@ -96,6 +117,7 @@ public static class GameProgram
             UserFolders.UseFolder(options.DataDir);
         }
 
+        StartupTrace.Mark("arguments read");
         AnalyticsClient.Disabled = options.NoAnalytics;
         using var logFile = new FileLogSink(UserFolders.DataFile("storyleaf.log"));
         Log.AddSink(logFile);
@@ -107,6 +129,7 @@ public static class GameProgram
             ProgressNotice.Pending = true;
         }
 
+        StartupTrace.Mark("log open");
         if (options.Language != null)
         {
             PlayerPrefsService.Instance.SetLanguage(options.Language);
@@ -118,10 +141,8 @@ public static class GameProgram
             return 0;
         }
 
-        // The first scene's prefabs and the fonts get going while the window is being made.
-        RenderingContent.Register();
-        AudioLibrary.PrewarmFolder();
-        var preparation = StartupWarmup.Start(host.Settings.Scene ?? FirstScene);
+        StartupTrace.Mark("folders ready");
+        // The preferences are read here, once, before any worker can ask for them.
         VolumePreferences.ApplyStored();
         ComfortSettings.Apply();
         var settings = host.Settings with
@@ -132,15 +153,32 @@ public static class GameProgram
                 ?? (Storyleaf.Engine.Preferences.PlayerPreferences.Store.GetString(FullscreenToggleBehaviour.PreferenceKey) == "true" ? true : null),
             Size = host.Settings.Size ?? WindowSizePreference.Stored(),
         };
+        _ = PlayerPrefsService.Instance;
+        StartupTrace.Mark("preferences applied");
+
+        // The first scene's prefabs, the stories' data and the fonts get going while the
+        // window is being made; every other sound is read once the first frame is shown.
+        RenderingContent.Register();
+        AudioLibrary.HoldLoads();
+        var preparation = StartupWarmup.Start(settings.Scene);
+        StartupTrace.Mark("warm-up started");
         var loop = new GameLoop();
         Storyleaf.Engine.Input.InputSystem.Attach(loop);
         using var window = new WindowedHost(loop, settings, GameVersion.WindowTitle(Title, GameVersion.IsPackaged));
         window.Preparation = preparation;
-        window.Icon = Task.Run(() => GameIcon.Render(128));
+        window.Icon = Task.Run(() => RenderingContent.Pixels.Get(GameIcon.ContentPath, 128, 128));
+        window.FirstFrameShown += () =>
+        {
+            AudioDevice.OpenInBackground();
+            AudioLibrary.ReleaseLoads();
+            AudioLibrary.PrewarmFolder();
+        };
         window.FullscreenChanged += FullscreenToggleBehaviour.Remember;
         // Asked to end by the system (a log-out, a kill): finish the frame and close as if the
         // window were closed, so nothing is cut off half-way.
         using var termination = OnTermination(window.RequestStop);
+        window.LoadStartSceneAhead();
+        StartupTrace.Mark("window made, running");
         window.Run();
         if (!window.CapturesScreenshot)
         {

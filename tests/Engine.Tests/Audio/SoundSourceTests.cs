@@ -77,6 +77,33 @@ public sealed class SoundSourceTests : IDisposable
         Assert.Equal(expected, AudioDevice.Effective(source, music), 4);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AClipStillLoading_ShouldNotHoldUpTheFrameAndPlayWhenItArrives(bool stoppedBeforeItArrives)
+    {
+        var samples = new TaskCompletionSource<AudioClip>();
+        var clip = new AudioClip("music", samples.Task);
+        var source = Source(clip);
+
+        var play = Task.Run(source.Play);
+        Assert.Same(play, await Task.WhenAny(play, Task.Delay(TimeSpan.FromSeconds(5))));
+        Assert.True(source.IsPlaying);
+        Assert.False(clip.IsLoaded);
+        if (stoppedBeforeItArrives)
+        {
+            source.Stop();
+        }
+
+        samples.SetResult(Clip(0.5f));
+        loop.Step(0.1f);
+        Assert.True(clip.IsLoaded);
+        Assert.Equal(0.5f, clip.Duration, 3);
+        Assert.Equal(!stoppedBeforeItArrives, source.IsPlaying);
+        loop.Step(0.5f);
+        Assert.False(source.IsPlaying);
+    }
+
     [Fact]
     public void AClipsDuration_ShouldFollowItsSamples() =>
         Assert.Equal(2f, new AudioClip("stereo", new byte[44100 * 2 * 2 * 2], 44100, 2).Duration, 4);

@@ -147,6 +147,60 @@ public sealed class SpriteCacheTests : IDisposable
     }
 
     [Fact]
+    public void Pictures_shipped_with_the_game_are_read_whatever_time_the_installer_gave_their_sources()
+    {
+        var source = AddContent("Book/cover.svg", TwoColours);
+        var drawn = NewCache(disk: false).Get("Book/cover", 40, 24);
+        Assert.Equal(1, NewCache(disk: false).WriteShipped(ShippedFolder, new[] { ("Book/cover", 37, 21), ("Book/cover", 40, 24) }));
+        var shipped = Snapshot(ShippedFolder);
+
+        File.SetLastWriteTimeUtc(source, Monday.AddDays(30));
+        var firstLaunch = NewCache(shipped: ShippedFolder);
+        var image = firstLaunch.Get("Book/cover", 40, 24);
+
+        Assert.Equal(drawn.Pixels, image.Pixels);
+        Assert.Equal((1, 0), (firstLaunch.Statistics.DiskHits, firstLaunch.Statistics.Rasterized));
+        Assert.Equal(shipped, Snapshot(ShippedFolder));
+    }
+
+    [Theory]
+    [InlineData("edited")]
+    [InlineData("garbage")]
+    [InlineData("cut")]
+    [InlineData("wrong size")]
+    public void A_shipped_picture_that_does_not_fit_its_source_is_drawn_again_and_left_as_it_was(string fault)
+    {
+        var source = AddContent("sign.svg", Filled("#ff0000"));
+        NewCache(disk: false).WriteShipped(ShippedFolder, new[] { ("sign", 16, 16) });
+        var file = Assert.Single(Directory.GetFiles(ShippedFolder, "*.png"));
+        switch (fault)
+        {
+            case "edited":
+                File.WriteAllText(source, Filled("#00ff00"));
+                File.SetLastWriteTimeUtc(source, Monday);
+                break;
+            case "garbage":
+                File.WriteAllText(file, "this is not a png");
+                break;
+            case "cut":
+                File.WriteAllBytes(file, File.ReadAllBytes(file)[..40]);
+                break;
+            default:
+                PngImage.Save(RasterImage.Transparent(8, 8), file);
+                break;
+        }
+
+        var shipped = Snapshot(ShippedFolder);
+        var cache = NewCache(shipped: ShippedFolder);
+        var image = cache.Get("sign", 16, 16);
+
+        AssertPixel(fault == "edited" ? Green : Red, image, 8, 8);
+        Assert.Equal((0, 1), (cache.Statistics.DiskHits, cache.Statistics.Rasterized));
+        Assert.Equal(shipped, Snapshot(ShippedFolder));
+        Assert.Single(Directory.GetFiles(DiskFolder, "*.png"));
+    }
+
+    [Fact]
     public void A_missing_picture_gives_a_placeholder_and_one_error()
     {
         var cache = NewCache();
@@ -351,8 +405,14 @@ public sealed class SpriteCacheTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => NewCache().Get("any", width, height));
     }
 
-    private SpriteCache NewCache(long budget = 64L * 1024 * 1024, bool disk = true) =>
-        new(new SpriteCacheOptions { DiskFolder = DiskFolder, UseDiskCache = disk, MemoryBudgetBytes = budget, Locate = Locate });
+    private string ShippedFolder => folder.File("Prepared/sprites");
+
+    private SpriteCache NewCache(long budget = 64L * 1024 * 1024, bool disk = true, string? shipped = null) =>
+        new(new SpriteCacheOptions { DiskFolder = DiskFolder, UseDiskCache = disk, MemoryBudgetBytes = budget, Locate = Locate, ShippedFolder = shipped });
+
+    /// <summary>Every file of the folder with its bytes, to see that nothing was written there.</summary>
+    private static string Snapshot(string path) => string.Join("\n", Directory.GetFiles(path).Order(StringComparer.Ordinal)
+        .Select(f => $"{Path.GetFileName(f)} {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))}"));
 
     /// <summary>The same lookup rules as the game's content folder, rooted in this test's folder.</summary>
     private string? Locate(string contentPath)

@@ -35,6 +35,7 @@ public sealed class SpriteCache
 
     private readonly SpriteCacheOptions options;
     private readonly string? diskFolder;
+    private readonly string? shippedFolder;
     private readonly object memoryGate = new();
     private readonly Dictionary<SpriteKey, LinkedListNode<MemoryEntry>> memory = new();
     private readonly LinkedList<MemoryEntry> recentFirst = new();
@@ -59,6 +60,7 @@ public sealed class SpriteCache
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(this.options.PrewarmThreads);
         memoryBudget = this.options.MemoryBudgetBytes;
         diskFolder = this.options.UseDiskCache ? this.options.ResolveDiskFolder() : null;
+        shippedFolder = this.options.UseDiskCache && Directory.Exists(this.options.ShippedFolder) ? this.options.ShippedFolder : null;
     }
 
     /// <summary>The folder of the disk cache, or null when it is off.</summary>
@@ -269,6 +271,12 @@ public sealed class SpriteCache
             return fromDisk;
         }
 
+        if (shippedFolder != null && TryReadCacheFile(ShippedFileName(shippedFolder, key, file), key) is { } shipped)
+        {
+            Interlocked.Increment(ref diskHits);
+            return shipped;
+        }
+
         var image = Parse(file, stamp).Rasterize(key.Width, key.Height, key.Fit);
         Interlocked.Increment(ref rasterized);
         if (cacheFile != null)
@@ -376,15 +384,67 @@ public sealed class SpriteCache
     /// </summary>
     private string CacheFileName(SpriteKey key, FileStamp stamp)
     {
-        var readable = new string(Path.GetFileNameWithoutExtension(key.ContentPath)
-            .Select(c => char.IsAsciiLetterOrDigit(c) || c == '_' ? c : '_')
-            .Take(40)
-            .ToArray());
+        var readable = Readable(key.ContentPath);
         var pathHash = Hash(key.ContentPath)[..8];
         var fit = key.Fit == SvgFit.Stretch ? 's' : 'c';
         var version = Hash($"{DiskFormatVersion}|{key.ContentPath}|{stamp.Length}|{stamp.LastWriteTicks}")[..16];
         return Path.Combine(diskFolder!, $"{readable}-{pathHash}-{key.Width}x{key.Height}{fit}-{version}.png");
     }
+
+    /// <summary>
+    /// A shipped file's name: as <see cref="CacheFileName"/>, with the version taken from the
+    /// source's bytes, since an installed file's time is the installer's, not the artist's.
+    /// </summary>
+    private static string ShippedFileName(string folder, SpriteKey key, string sourceFile)
+    {
+        string content;
+        try
+        {
+            content = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(sourceFile)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ImageLoadException(sourceFile, $"cannot read the file ({e.Message})", e);
+        }
+
+        var fit = key.Fit == SvgFit.Stretch ? 's' : 'c';
+        var version = Hash($"{DiskFormatVersion}|{key.ContentPath}|{content}")[..16];
+        return Path.Combine(folder, $"{Readable(key.ContentPath)}-{Hash(key.ContentPath)[..8]}-{key.Width}x{key.Height}{fit}-{version}.png");
+    }
+
+    /// <summary>
+    /// Draws the listed sprites into <paramref name="folder"/> the way a shipped folder holds
+    /// them (see <see cref="SpriteCacheOptions.ShippedFolder"/>): for building the game, not for
+    /// play. PNG sources are skipped, being read directly anyway. Returns the files written.
+    /// </summary>
+    public int WriteShipped(string folder, IEnumerable<(string ContentPath, int Width, int Height)> sprites)
+    {
+        Directory.CreateDirectory(folder);
+        var written = 0;
+        foreach (var (contentPath, width, height) in sprites.Distinct())
+        {
+            var (w, h) = RoundSize(width, height);
+            var key = new SpriteKey(NormalisePath(contentPath), w, h, SvgFit.Stretch);
+            if (options.Locate(key.ContentPath) is not { } file || !file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
+            {
+                continue;
+            }
+
+            var target = ShippedFileName(folder, key, file);
+            if (!File.Exists(target) && PngImage.Save(Get(key.ContentPath, w, h), target, options.DiskCompression))
+            {
+                written++;
+            }
+        }
+
+        return written;
+    }
+
+    private static string Readable(string contentPath) =>
+        new(Path.GetFileNameWithoutExtension(contentPath)
+            .Select(c => char.IsAsciiLetterOrDigit(c) || c == '_' ? c : '_')
+            .Take(40)
+            .ToArray());
 
     private static string Hash(string text) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));

@@ -9,6 +9,15 @@ public sealed class SpriteCacheOptions
     /// <summary>Where rasterised sprites are kept between runs; null means DataPath/cache/sprites.</summary>
     public string? DiskFolder { get; init; }
 
+    /// <summary>
+    /// Pictures drawn when the game was built and shipped with it, read-only; consulted when
+    /// the disk cache has no file for a sprite, so a first launch finds them. Null for none.
+    /// </summary>
+    public string? ShippedFolder { get; init; } = DefaultShippedFolder;
+
+    /// <summary>"Prepared/sprites" beside the game's own files.</summary>
+    public static string DefaultShippedFolder => Path.Combine(AppContext.BaseDirectory, "Prepared", "sprites");
+
     /// <summary>False keeps everything in memory (tools, tests of the memory side).</summary>
     public bool UseDiskCache { get; init; } = true;
 
