@@ -23,7 +23,10 @@ namespace Storyleaf.Engine.Rendering;
 /// A hover halo is many such silhouettes of one picture; each run of them is drawn once
 /// into a texture of its own, at the same pixels, and each frame shows that texture as one
 /// quad until the run changes (a software rasteriser would otherwise fill the picture's
-/// area sixteen times a frame).
+/// area sixteen times a frame). A large unturned picture is not drawn where a later opaque
+/// picture surely covers it (the desk under the book's pages, turned or masked ones too): it
+/// is drawn as the rectangles round those parts, their cut edges hard and a little inside
+/// the cover, so the pixels are the same.
 /// </summary>
 public sealed partial class DrawListRenderer : IDisposable
 {
@@ -44,6 +47,13 @@ public sealed partial class DrawListRenderer : IDisposable
     private readonly List<SoftVertex> bands = new();
     private readonly List<(int Start, int Count, Color Color)> laterBands = new();
     private readonly List<Halo> halos = new();
+    private readonly List<(int Index, Box Cover)> covers = new();
+    private readonly List<Box> pieces = new();
+    private readonly List<Box> piecesLeft = new();
+    private readonly List<float> rows = new();
+    private readonly List<(float From, float To)> spans = new();
+    private readonly TexturedVertex[] pieceCorners = new TexturedVertex[4];
+    private readonly bool[] pieceSoft = new bool[4];
     private readonly Func<DrawItem, Texture2D> textureOf;
     private int stencilMark;
     private Texture2D? batchTexture;
@@ -71,11 +81,18 @@ public sealed partial class DrawListRenderer : IDisposable
     /// <summary>Halo textures drawn anew in the last <see cref="Draw"/>.</summary>
     public int HalosDrawn { get; private set; }
 
+    /// <summary>Whether pictures are left out where a later opaque picture covers them (off: every picture whole).</summary>
+    public bool SkipCovered { get; set; } = true;
+
+    /// <summary>Pictures drawn round a later one's cover in the last <see cref="Draw"/>.</summary>
+    public int CutsDrawn { get; private set; }
+
     /// <summary>Clears to the list's background and draws its items in order.</summary>
     public void Draw(DrawList list)
     {
         TrianglesDrawn = 0;
         HalosDrawn = 0;
+        CutsDrawn = 0;
         textures.BeginFrame();
         // Before the frame's own target is cleared: drawing a halo texture binds another target.
         PrepareHalos(list);
@@ -84,6 +101,7 @@ public sealed partial class DrawListRenderer : IDisposable
         BeginDrawing(list.Width, list.Height, Vector2.Zero);
 
         var items = list.Items;
+        FindCovers(items);
         for (var i = 0; i < items.Count; i++)
         {
             if (HaloAt(i) is { } halo)
@@ -99,7 +117,7 @@ public sealed partial class DrawListRenderer : IDisposable
                 continue;
             }
 
-            DrawItem(items[i]);
+            DrawItem(items[i], i);
         }
 
         Flush();
@@ -121,7 +139,7 @@ public sealed partial class DrawListRenderer : IDisposable
         silhouette.Projection = effect.Projection;
     }
 
-    private void DrawItem(DrawItem item)
+    private void DrawItem(DrawItem item, int index = -1)
     {
         if (item.Tint.A == 0)
         {
@@ -148,7 +166,10 @@ public sealed partial class DrawListRenderer : IDisposable
             device.DepthStencilState = CoverOnce();
         }
 
-        AddSoftPolygons(texture, item);
+        if (index < 0 || !AddUncovered(texture, item, index))
+        {
+            AddSoftPolygons(texture, item);
+        }
 
         if (item.NoOverlap)
         {
