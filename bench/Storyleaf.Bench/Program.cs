@@ -5,6 +5,7 @@ using System.Globalization;
 using Microsoft.Xna.Framework;
 using Storyleaf.Engine.Audio;
 using Storyleaf.Engine.Content;
+using Storyleaf.Engine.Geometry;
 using Storyleaf.Engine.Hosting;
 using Storyleaf.Engine.Input;
 using Storyleaf.Engine.Rendering;
@@ -22,6 +23,18 @@ var root = FindRepositoryRoot();
 _ = typeof(Storyleaf.GameProgram).Assembly;
 var dataDir = Path.Combine(Path.GetTempPath(), "storyleaf-bench");
 Directory.CreateDirectory(dataDir);
+if (args.Contains("--drawing"))
+{
+    DrawingCost(root, gameDll: Path.Combine(Environment.GetEnvironmentVariable("STORYLEAF_BENCH_GAME") ?? Path.Combine(root, "src/Game/bin/Release/net10.0"), "storyleaf.dll"), dataDir, runs);
+    return 0;
+}
+
+if (args.Contains("--overdraw"))
+{
+    DrawListAreas(root, dataDir);
+    return 0;
+}
+
 if (args.Contains("--allocations"))
 {
     FrameAllocations(root, dataDir);
@@ -299,6 +312,133 @@ static void FrameAllocations(string root, string dataDir)
         InputQueue.PointerMove(new Vector2(640, 360));
         host.Run(600);
         AllocationRow($"idle hospital room {scene.Name}", PerFrame(() => host.Step(), loop));
+    }
+}
+
+// Only the drawing rows (needs DISPLAY at 1920x1080): the anchor, the page drag and every
+// room, taken in turn round after round so that the machine's drift touches all alike; the
+// median of each, with the pointer resting in the middle of the screen.
+static void DrawingCost(string root, string gameDll, string dataDir, int rounds)
+{
+    var blankDll = Path.Combine(root, "bench/BlankWindow/bin/Release/net10.0/BlankWindow.dll");
+    string[] Game(string scene) => new[] { gameDll, "--data-dir", dataDir, "--no-analytics", "--scene", scene, "--windowed", "--size", "1920x1080" };
+    var rooms = new[] { "HospitalWard", "HospitalCorridor", "HospitalNurseStation", "HospitalPharmacy", "HospitalPlayRoom", "HospitalXRay" };
+    var figures = new Dictionary<string, List<double>>();
+    void Take(string what, Func<WindowFigures> measure)
+    {
+        Xdotool("mousemove", "960", "540");
+        (figures.TryGetValue(what, out var list) ? list : figures[what] = new List<double>()).Add(measure().MsPerFrame);
+    }
+
+    // STORYLEAF_BENCH_BEFORE names other builds' folders, measured alongside: NAME=FOLDER,NAME=FOLDER.
+    var builds = (Environment.GetEnvironmentVariable("STORYLEAF_BENCH_BEFORE") ?? string.Empty)
+        .Split(',', StringSplitOptions.RemoveEmptyEntries)
+        .Select(pair => pair.Split('=', 2))
+        .Select(pair => (Label: pair[0] + ": ", Dll: Path.Combine(pair[1], "storyleaf.dll")))
+        .Append((Label: string.Empty, Dll: gameDll))
+        .ToArray();
+    for (var round = 0; round < rounds; round++)
+    {
+        Take("quads", () => WindowCost(new[] { blankDll, "--quads" }, everyFrame: false, drive: null));
+        foreach (var (label, dll) in builds)
+        {
+            string[] Of(string scene) => Game(scene).Select(a => a == gameDll ? dll : a).ToArray();
+            Take(label + "page drag", () => WindowCost(Of("BookNavigatorScene"), everyFrame: false, drive: DragPage));
+            foreach (var room in rooms)
+            {
+                Take(label + room, () => WindowCost(Of(room), everyFrame: true, drive: null));
+            }
+        }
+    }
+
+    double MedianOf(string what) => figures[what].OrderBy(v => v).ElementAt(figures[what].Count / 2);
+    var anchor = MedianOf("quads");
+    Row("blank window, 1.25 screens of textured quads (ms a frame)", anchor, "ms", $"{rounds} rounds, median");
+    foreach (var what in figures.Keys.Where(k => k != "quads"))
+    {
+        Row($"{what} (ms a frame)", MedianOf(what), "ms", $"{MedianOf(what) / anchor:0.00} x quads (target at most 1.2 x); runs {string.Join(" ", figures[what].Select(v => v.ToString("0", CultureInfo.InvariantCulture)))}");
+    }
+}
+
+// What each hospital room and the book ask the rasteriser for at 1920x1080, from the draw
+// list alone: items, screens of area covered (overdraw), texture changes and covered-once items.
+static void DrawListAreas(string root, string dataDir)
+{
+    UserFolders.UseFolder(Path.Combine(dataDir, "overdraw"));
+    Resources.Root = Path.Combine(root, "src/Game/bin/Release/net10.0/Content");
+    AudioDevice.Silent = true;
+    var loop = new GameLoop();
+    InputSystem.Attach(loop);
+    var host = new HeadlessHost(loop, new HostSettings { Size = new Point(1920, 1080) });
+    var verbose = Environment.GetEnvironmentVariable("STORYLEAF_BENCH_ITEMS") == "1";
+    Console.WriteLine("draw list at 1920x1080: items, screens covered, texture changes, covered-once items");
+    void Report(string what)
+    {
+        var list = DrawListBuilder.Build(loop);
+        var screen = (double)list.Width * list.Height;
+        var area = 0.0;
+        var changes = 0;
+        var once = 0;
+        Sprite? previous = null;
+        foreach (var item in list.Items)
+        {
+            var itemArea = 0.0;
+            foreach (var polygon in item.ClippedPolygons())
+            {
+                itemArea += Math.Abs(Area(polygon.Corners));
+            }
+
+            area += itemArea;
+            changes += item.Sprite != previous ? 1 : 0;
+            previous = item.Sprite;
+            once += item.NoOverlap ? 1 : 0;
+            if (verbose)
+            {
+                Console.WriteLine($"    {itemArea / screen,6:0.000} {item.PixelSize} {item.Polygons.Count,4} {item}");
+            }
+        }
+
+        Row(what, area / screen, "scr", $"{list.Items.Count} items, {changes} texture changes, {once} covered once");
+    }
+
+    loop.LoadSceneNow("BookNavigatorScene");
+    host.Run(120);
+    Report("book");
+    var book = loop.FindComponent<BookBehaviour>()!;
+    var from = ScreenOf(book, new Vector3(700f, -420f, 0f));
+    var to = ScreenOf(book, new Vector3(-650f, -400f, 0f));
+    InputQueue.PointerMove(from);
+    InputQueue.PointerDown(from);
+    host.Step();
+    for (var frame = 1; frame <= 30; frame++)
+    {
+        InputQueue.PointerMove(Vector2.Lerp(from, to, frame / 60f));
+        host.Step();
+    }
+
+    Report("book, a page held halfway");
+    InputQueue.PointerUp(to);
+    host.Run(120);
+    var room = RoomService.Instance.Find("Chapter1", "HospitalStory")!;
+    foreach (var scene in room.Scenes)
+    {
+        loop.LoadSceneNow(scene.SceneName);
+        GameController.Instance.CurrentScene = scene;
+        host.Run(120);
+        Report(scene.Name);
+    }
+
+    static double Area(TexturedVertex[] corners)
+    {
+        var sum = 0.0;
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var a = corners[i].Position;
+            var b = corners[(i + 1) % corners.Length].Position;
+            sum += (a.X * b.Y) - (b.X * a.Y);
+        }
+
+        return sum / 2;
     }
 }
 

@@ -20,8 +20,15 @@ namespace Storyleaf.Engine.Rendering;
 /// not once an item. Glow items
 /// are silhouettes: a second effect whose fog is full everywhere replaces the texture's
 /// colour with the item's, keeping its alpha (the stock effect fogs premultiplied colour).
+/// A hover halo is many such silhouettes of one picture; each run of them is drawn once
+/// into a texture of its own, at the same pixels, and each frame shows that texture as one
+/// quad until the run changes (a software rasteriser would otherwise fill the picture's
+/// area sixteen times a frame). A large unturned picture is not drawn where a later opaque
+/// picture surely covers it (the desk under the book's pages, turned or masked ones too): it
+/// is drawn as the rectangles round those parts, their cut edges hard and a little inside
+/// the cover, so the pixels are the same.
 /// </summary>
-public sealed class DrawListRenderer : IDisposable
+public sealed partial class DrawListRenderer : IDisposable
 {
     // Indices are 16-bit and signed: a batch stays below 32768 corners.
     private const int MaxBatchVertices = 32000;
@@ -39,6 +46,15 @@ public sealed class DrawListRenderer : IDisposable
     private readonly List<SoftVertex> bodies = new();
     private readonly List<SoftVertex> bands = new();
     private readonly List<(int Start, int Count, Color Color)> laterBands = new();
+    private readonly List<Halo> halos = new();
+    private readonly List<(int Index, Box Cover)> covers = new();
+    private readonly List<Box> pieces = new();
+    private readonly List<Box> piecesLeft = new();
+    private readonly List<float> rows = new();
+    private readonly List<(float From, float To)> spans = new();
+    private readonly TexturedVertex[] pieceCorners = new TexturedVertex[4];
+    private readonly bool[] pieceSoft = new bool[4];
+    private readonly Func<DrawItem, Texture2D> textureOf;
     private int stencilMark;
     private Texture2D? batchTexture;
     private Color? batchGlow;
@@ -53,73 +69,117 @@ public sealed class DrawListRenderer : IDisposable
         white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
         white.SetData(new[] { Color.White });
         glyphs = new GlyphSink(this);
+        textureOf = TextureOf;
     }
 
     /// <summary>Triangles sent to the device in the last <see cref="Draw"/>.</summary>
     public int TrianglesDrawn { get; private set; }
 
+    /// <summary>Whether halo runs are drawn through their kept textures (off: every silhouette every frame).</summary>
+    public bool KeepHalos { get; set; } = true;
+
+    /// <summary>Halo textures drawn anew in the last <see cref="Draw"/>.</summary>
+    public int HalosDrawn { get; private set; }
+
+    /// <summary>Whether pictures are left out where a later opaque picture covers them (off: every picture whole).</summary>
+    public bool SkipCovered { get; set; } = true;
+
+    /// <summary>Pictures drawn round a later one's cover in the last <see cref="Draw"/>.</summary>
+    public int CutsDrawn { get; private set; }
+
     /// <summary>Clears to the list's background and draws its items in order.</summary>
     public void Draw(DrawList list)
     {
         TrianglesDrawn = 0;
+        HalosDrawn = 0;
+        CutsDrawn = 0;
+        textures.BeginFrame();
+        // Before the frame's own target is cleared: drawing a halo texture binds another target.
+        PrepareHalos(list);
         device.Clear(ClearOptions.Target | ClearOptions.Stencil, list.Background, 0f, 0);
         stencilMark = 0;
-        device.BlendState = BlendState.AlphaBlend;
-        device.SamplerStates[0] = SamplerState.LinearClamp;
-        device.RasterizerState = RasterizerState.CullNone;
-        device.DepthStencilState = DepthStencilState.None;
-        effect.World = Matrix.Identity;
-        effect.View = Matrix.Identity;
-        effect.Projection = Matrix.CreateOrthographicOffCenter(0, list.Width, 0, list.Height, -1f, 1f);
-        silhouette.World = Matrix.Identity;
-        silhouette.View = Matrix.Identity;
-        silhouette.Projection = effect.Projection;
+        BeginDrawing(list.Width, list.Height, Vector2.Zero);
 
-        textures.BeginFrame();
-        foreach (var item in list.Items)
+        var items = list.Items;
+        FindCovers(items);
+        for (var i = 0; i < items.Count; i++)
         {
-            if (item.Tint.A == 0)
+            if (HaloAt(i) is { } halo)
             {
+                if (batchGlow != null)
+                {
+                    Flush();
+                    batchGlow = null;
+                }
+
+                AddPolygon(halo.Target!, halo.Quad, Color.White);
+                i += halo.Count - 1;
                 continue;
             }
 
-            if (item.Text != null)
-            {
-                DrawText(item, item.Text);
-                continue;
-            }
-
-            var texture = white;
-            if (item.Sprite != null)
-            {
-                texture = textures.Get(item.Sprite, item.PixelSize) ?? white;
-            }
-
-            Color? glow = item.Glow ? new Color(item.Tint.R, item.Tint.G, item.Tint.B) : null;
-            if (glow != batchGlow)
-            {
-                Flush();
-                batchGlow = glow;
-            }
-
-            if (item.NoOverlap)
-            {
-                Flush();
-                device.DepthStencilState = CoverOnce();
-            }
-
-            AddSoftPolygons(texture, item);
-            if (item.NoOverlap)
-            {
-                Flush();
-                device.DepthStencilState = DepthStencilState.None;
-            }
+            DrawItem(items[i], i);
         }
 
         Flush();
         batchGlow = null;
         textures.EndFrame();
     }
+
+    private void BeginDrawing(int width, int height, Vector2 origin)
+    {
+        device.BlendState = BlendState.AlphaBlend;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        device.RasterizerState = RasterizerState.CullNone;
+        device.DepthStencilState = DepthStencilState.None;
+        effect.World = origin == Vector2.Zero ? Matrix.Identity : Matrix.CreateTranslation(-origin.X, -origin.Y, 0f);
+        effect.View = Matrix.Identity;
+        effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, 0, height, -1f, 1f);
+        silhouette.World = effect.World;
+        silhouette.View = Matrix.Identity;
+        silhouette.Projection = effect.Projection;
+    }
+
+    private void DrawItem(DrawItem item, int index = -1)
+    {
+        if (item.Tint.A == 0)
+        {
+            return;
+        }
+
+        if (item.Text != null)
+        {
+            DrawText(item, item.Text);
+            return;
+        }
+
+        var texture = TextureOf(item);
+        Color? glow = item.Glow ? new Color(item.Tint.R, item.Tint.G, item.Tint.B) : null;
+        if (glow != batchGlow)
+        {
+            Flush();
+            batchGlow = glow;
+        }
+
+        if (item.NoOverlap)
+        {
+            Flush();
+            device.DepthStencilState = CoverOnce();
+        }
+
+        if (index < 0 || !AddUncovered(texture, item, index))
+        {
+            AddSoftPolygons(texture, item);
+        }
+
+        if (item.NoOverlap)
+        {
+            Flush();
+            device.DepthStencilState = DepthStencilState.None;
+        }
+    }
+
+    private Texture2D TextureOf(DrawItem item) =>
+        item.Sprite == null ? white : textures.Get(item.Sprite, item.PixelSize) ?? white;
 
     public void Dispose()
     {
@@ -130,6 +190,13 @@ public sealed class DrawListRenderer : IDisposable
         {
             state?.Dispose();
         }
+
+        foreach (var halo in halos)
+        {
+            halo.Target?.Dispose();
+        }
+
+        halos.Clear();
     }
 
     private void DrawText(DrawItem item, TextRun run)

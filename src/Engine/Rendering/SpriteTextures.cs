@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Storyleaf.Engine.Graphics.Assets;
@@ -72,6 +73,110 @@ public sealed class SpriteTextures : IDisposable
         }
 
         return entry.Texture;
+    }
+
+    /// <summary>
+    /// The part of the sprite's current texture that is fully opaque, in texture coordinates
+    /// (0, 0 the top left), kept a texel in from its edge so that filtering never reaches out
+    /// of it; false when it has none worth knowing.
+    /// </summary>
+    public bool TryGetOpaque(Sprite sprite, out Vector2 min, out Vector2 max)
+    {
+        if (entries.TryGetValue(sprite, out var entry) && entry.Texture != null && entry.OpaqueMax.X > entry.OpaqueMin.X)
+        {
+            (min, max) = (entry.OpaqueMin, entry.OpaqueMax);
+            return true;
+        }
+
+        (min, max) = (Vector2.Zero, Vector2.Zero);
+        return false;
+    }
+
+    /// <summary>
+    /// A fully opaque rectangle of the image, in texture coordinates: the opaque run of the
+    /// middle row, grown up and down while whole rows of it stay opaque, a texel in from each
+    /// side. None for small pictures, a see-through middle or less than a quarter of the picture.
+    /// </summary>
+    public static bool OpaqueCore(RasterImage image, out Vector2 min, out Vector2 max)
+    {
+        (min, max) = (Vector2.Zero, Vector2.Zero);
+        int w = image.Width, h = image.Height;
+        var pixels = image.Pixels;
+        if (w < 64 || h < 64)
+        {
+            return false;
+        }
+
+        bool Opaque(int x, int y) => pixels[(((y * w) + x) * RasterImage.BytesPerPixel) + 3] == 255;
+
+        // A row's texels as words, several at a time; in little-endian RGBA the alpha is the top byte.
+        bool RowOpaque(int y, int from, int to)
+        {
+            var row = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan(((y * w) + from) * RasterImage.BytesPerPixel, (to - from) * RasterImage.BytesPerPixel));
+            var x = 0;
+            if (System.Numerics.Vector.IsHardwareAccelerated)
+            {
+                var alpha = new System.Numerics.Vector<uint>(0xFF000000u);
+                for (; x + System.Numerics.Vector<uint>.Count <= row.Length; x += System.Numerics.Vector<uint>.Count)
+                {
+                    if (!System.Numerics.Vector.EqualsAll(new System.Numerics.Vector<uint>(row[x..]) & alpha, alpha))
+                    {
+                        return false;
+                    }
+                }
+            }
+
+            for (; x < row.Length; x++)
+            {
+                if ((row[x] & 0xFF000000u) != 0xFF000000u)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        int cx = w / 2, cy = h / 2;
+        if (!Opaque(cx, cy))
+        {
+            return false;
+        }
+
+        int x0 = cx, x1 = cx + 1, y0 = cy, y1 = cy + 1;
+        while (x0 > 0 && Opaque(x0 - 1, cy))
+        {
+            x0--;
+        }
+
+        while (x1 < w && Opaque(x1, cy))
+        {
+            x1++;
+        }
+
+        while (y0 > 0 && RowOpaque(y0 - 1, x0, x1))
+        {
+            y0--;
+        }
+
+        while (y1 < h && RowOpaque(y1, x0, x1))
+        {
+            y1++;
+        }
+
+        // A texel in: linear filtering at the edge already mixes in the see-through neighbour.
+        x0++;
+        y0++;
+        x1--;
+        y1--;
+        if ((x1 - x0) * (long)(y1 - y0) * 4 < (long)w * h)
+        {
+            return false;
+        }
+
+        min = new Vector2((float)x0 / w, (float)y0 / h);
+        max = new Vector2((float)x1 / w, (float)y1 / h);
+        return true;
     }
 
     /// <summary>Whether a texture drawn in the background is ready to be swapped in (the screen will look different).</summary>
@@ -193,6 +298,7 @@ public sealed class SpriteTextures : IDisposable
         texture.SetData(image.Pixels);
         entry.Texture?.Dispose();
         entry.Texture = texture;
+        OpaqueCore(image, out entry.OpaqueMin, out entry.OpaqueMax);
         // The policy compares needs with what was asked for, not the cache's rounded-up size.
         entry.Size = requested;
         Uploads++;
@@ -206,5 +312,7 @@ public sealed class SpriteTextures : IDisposable
         public Point PendingSize;
         public Point FrameNeed;
         public int LastUsed;
+        public Vector2 OpaqueMin;
+        public Vector2 OpaqueMax;
     }
 }

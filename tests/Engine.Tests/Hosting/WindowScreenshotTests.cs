@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
 using Storyleaf.Engine.Content;
+using Storyleaf.Engine.Geometry;
 using Storyleaf.Engine.Graphics.Assets;
 using Storyleaf.Engine.Hosting;
 using Storyleaf.Engine.Rendering;
@@ -56,6 +58,7 @@ public sealed class WindowScreenshotTests : IDisposable
         var shot = folder.File("shots/demo.png");
         var settings = HostSettings.Parse(new[] { "--scene", "Demo", "--screenshot", shot, "--frames", "8", "--size", "1280x720" }).Settings;
         var lists = new List<DrawList>();
+        Savings? savings = null;
 
         using (var host = new WindowedHost(new GameLoop(), settings, "Drawing test"))
         {
@@ -64,6 +67,9 @@ public sealed class WindowScreenshotTests : IDisposable
                 lists.Add(list);
                 switch (lists.Count)
                 {
+                    case 2:
+                        savings = DrawSavingWork(host.GraphicsDevice, list, pixels);
+                        break;
                     case 3:
                         host.RequestScreenshot();
                         break;
@@ -119,6 +125,129 @@ public sealed class WindowScreenshotTests : IDisposable
         // the block at 144 and, zoomed, 288 pixels; the badge once.
         Assert.Equal(3, pixels.Statistics.Rasterized);
         Assert.Equal(new Point(288, 288), lists[4].SpriteSizes().Single(s => s.Key.ContentPath == "Sprites/Block").Value);
+
+        // Drawn with the work saved (a hover halo through its kept texture, the blue block
+        // left out under the red one), the frame shows what drawing everything whole shows,
+        // still, moved a fraction of a pixel and with the red block cut by a turned mask; the
+        // halo is drawn anew only when it moved.
+        Assert.NotNull(savings);
+        Assert.True(savings.HaloPixels > 2000, $"{savings.HaloPixels} pixels of halo");
+        Assert.Equal(new[] { 1, 0, 0, 1, 0, 1 }, savings.HalosDrawn);
+        Assert.Equal(new[] { 1, 1, 1, 1, 1, 1 }, savings.CutsDrawn);
+        Assert.All(savings.Differences, d => Assert.InRange(d, 0, 3));
+        Assert.True(savings.Triangles * 4 < savings.WholeTriangles, $"{savings.Triangles} triangles saving, {savings.WholeTriangles} whole");
+    }
+
+    /// <summary>What the check saw: each frame's halo textures drawn, pictures cut round a cover and largest channel difference; and so on.</summary>
+    private sealed record Savings(int HaloPixels, int[] HalosDrawn, int[] CutsDrawn, int[] Differences, int Triangles, int WholeTriangles);
+
+    /// <summary>
+    /// The frame's list with a halo behind its first sprite, drawn by a renderer that saves
+    /// what work it can and by one that draws every item whole: three frames still, two
+    /// moved a quarter pixel, then one with the red block seen through a turned square.
+    /// </summary>
+    private static Savings DrawSavingWork(GraphicsDevice device, DrawList frame, SpriteCache pixels)
+    {
+        var items = frame.Items.ToList();
+        var sprite = items.FindIndex(i => i.Sprite != null);
+        HoverGlow.InsertHalo(items, sprite, HoverGlow.DefaultColor, frame.Width, frame.Height);
+        var still = new DrawList(frame.Width, frame.Height, frame.Background, items);
+        var moved = new DrawList(frame.Width, frame.Height, frame.Background, items.Select(i => Moved(i, new Vector2(0.25f, 0.25f))).ToList());
+        var red = items.FindLastIndex(i => i.Sprite != null && i.Tint.R > 200 && !i.Glow);
+        var turnedItems = items.ToList();
+        turnedItems[red] = Moved(items[red], Vector2.Zero, TurnedSquare(items[red].Polygons[0].Corners));
+        var turned = new DrawList(frame.Width, frame.Height, frame.Background, turnedItems);
+
+        using var textures = new SpriteTextures(device, pixels) { Synchronous = true };
+        using var kept = new DrawListRenderer(device, textures);
+        using var direct = new DrawListRenderer(device, textures) { KeepHalos = false, SkipCovered = false };
+        using var target = new RenderTarget2D(device, frame.Width, frame.Height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
+        using var copy = new RenderTarget2D(device, frame.Width, frame.Height, false, SurfaceFormat.Color, DepthFormat.None);
+        using var blit = new SpriteBatch(device);
+
+        RasterImage Draw(DrawListRenderer renderer, DrawList list)
+        {
+            device.SetRenderTarget(target);
+            renderer.Draw(list);
+            // Read through a copy, as screenshots are: the target itself may still be drawing.
+            device.SetRenderTarget(copy);
+            blit.Begin(SpriteSortMode.Immediate, BlendState.Opaque);
+            blit.Draw(target, Vector2.Zero, Color.White);
+            blit.End();
+            device.SetRenderTarget(null);
+            return Screenshots.Read(copy);
+        }
+
+        var plain = Draw(direct, frame);
+        var drawn = new List<int>();
+        var cuts = new List<int>();
+        var differences = new List<int>();
+        var keptTriangles = 0;
+        var directTriangles = 0;
+        var haloPixels = 0;
+        foreach (var list in new[] { still, still, still, moved, moved, turned })
+        {
+            var expected = Draw(direct, list);
+            var actual = Draw(kept, list);
+            drawn.Add(kept.HalosDrawn);
+            cuts.Add(kept.CutsDrawn);
+            differences.Add(LargestDifference(expected, actual));
+            if (drawn.Count == 3)
+            {
+                // A still frame: the halo comes from its texture.
+                keptTriangles = kept.TrianglesDrawn;
+                directTriangles = direct.TrianglesDrawn;
+            }
+
+            haloPixels = Math.Max(haloPixels, CountDifferent(plain, expected));
+        }
+
+        return new Savings(haloPixels, drawn.ToArray(), cuts.ToArray(), differences.ToArray(), keptTriangles, directTriangles);
+    }
+
+    /// <summary>A square turned 30 degrees about the middle of the corners, a little smaller than they are wide.</summary>
+    private static Vector2[] TurnedSquare(TexturedVertex[] corners)
+    {
+        var middle = corners.Aggregate(Vector2.Zero, (sum, c) => sum + c.Position) / corners.Length;
+        var half = (corners.Max(c => c.Position.X) - corners.Min(c => c.Position.X)) * 0.4f;
+        return Enumerable.Range(0, 4).Select(k =>
+        {
+            var angle = MathHelper.ToRadians(30f + (90f * k) + 45f);
+            return middle + (new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * half * MathF.Sqrt(2f));
+        }).ToArray();
+    }
+
+    private static DrawItem Moved(DrawItem item, Vector2 offset, Vector2[]? clip = null) => new(item.Source, item.Layer, item.Canvas, item.SortingOrder, clip == null ? item.Clips : new[] { clip })
+    {
+        Sprite = item.Sprite,
+        PixelSize = item.PixelSize,
+        Polygons = item.Polygons.Select(p => p with { Corners = p.Corners.Select(c => c with { Position = c.Position + offset }).ToArray() }).ToArray(),
+        Text = item.Text,
+        NoOverlap = item.NoOverlap,
+        Glow = item.Glow,
+        Tint = item.Tint,
+    };
+
+    private static int LargestDifference(RasterImage a, RasterImage b)
+    {
+        var largest = 0;
+        for (var i = 0; i < a.Pixels.Length; i++)
+        {
+            largest = Math.Max(largest, Math.Abs(a.Pixels[i] - b.Pixels[i]));
+        }
+
+        return largest;
+    }
+
+    private static int CountDifferent(RasterImage a, RasterImage b)
+    {
+        var count = 0;
+        for (var i = 0; i < a.Pixels.Length; i += RasterImage.BytesPerPixel)
+        {
+            count += a.Pixels.AsSpan(i, 3).SequenceEqual(b.Pixels.AsSpan(i, 3)) ? 0 : 1;
+        }
+
+        return count;
     }
 
     private static void AssertColour(Rgba expected, RasterImage image, int x, int y, int tolerance = 4)
