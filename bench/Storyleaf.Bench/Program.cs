@@ -203,8 +203,62 @@ static void FrameAllocations(string root, string dataDir)
         InputQueue.PointerMove(new Vector2(640, 360));
         host.Run(600);
         AllocationRow($"idle hospital room {scene.Name}", PerFrame(() => host.Step(), loop));
+        if (scene.Name == "PlayRoom")
+        {
+            PieceDrag(host, loop);
+        }
+    }
+
+    OtherRooms(host, loop);
+}
+
+// A ring of the play room's tower taken from its peg and carried across the room.
+static void PieceDrag(HeadlessHost host, GameLoop loop)
+{
+    const string RingPath = "RingTower/LeftPeg/Places/Place3/HanoiRing4";
+    var ring = loop.ActiveScene.Find(RingPath) ?? throw new InvalidOperationException($"The play room has no {RingPath}.");
+    var camera = Camera.Main!;
+    var start = ring.Transform.Position;
+    var from = Flat(camera.WorldToScreenPoint(start));
+    var to = Flat(camera.WorldToScreenPoint(new Vector3(-1f, -0.9f, 0f)));
+    InputQueue.PointerMove(from);
+    host.Step();
+    InputQueue.PointerDown(from);
+    host.Step();
+    var frame = 0;
+    var dragging = PerFrame(() =>
+    {
+        InputQueue.PointerMove(Vector2.Lerp(from, to, ++frame / 120f));
+        host.Step();
+    }, loop);
+    var moved = Vector3.Distance(ring.Transform.Position, start) > 0.5f;
+    InputQueue.PointerUp(to);
+    host.Run(120);
+    AllocationRow($"play room while a tower ring is dragged{(moved ? string.Empty : " (the ring did not move!)")}", dragging);
+}
+
+// The home's and the school's rooms, measured alike: no goal of their own yet.
+static void OtherRooms(HeadlessHost host, GameLoop loop)
+{
+    foreach (var (chapter, story) in new[] { ("Chapter2", "HomeStory"), ("Chapter3", "SchoolStory") })
+    {
+        if (RoomService.Instance.Find(chapter, story) is not { } rooms)
+        {
+            continue;
+        }
+
+        foreach (var scene in rooms.Scenes)
+        {
+            loop.LoadSceneNow(scene.SceneName);
+            GameController.Instance.CurrentScene = scene;
+            InputQueue.PointerMove(new Vector2(640, 360));
+            host.Run(600);
+            AllocationRow($"idle room {scene.SceneName}", PerFrame(() => host.Step(), loop));
+        }
     }
 }
+
+static Vector2 Flat(Vector3 point) => new(point.X, point.Y);
 
 static Allocations PerFrame(Action step, GameLoop loop)
 {
