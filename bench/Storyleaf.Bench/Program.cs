@@ -263,9 +263,22 @@ static Vector2 Flat(Vector3 point) => new(point.X, point.Y);
 static Allocations PerFrame(Action step, GameLoop loop)
 {
     const int Frames = 120;
+    // As the window does: the frame's list, built into the reused one, kept for the next
+    // frame's comparison when it shows something new.
+    var redraw = new RedrawCheck();
+    var size = new Point(Screen.Width, Screen.Height);
+    void Draw()
+    {
+        var list = DrawListBuilder.BuildFrame(loop);
+        if (redraw.NeedsDraw(list, size, texturesArrived: false))
+        {
+            redraw.Drawn(list, size);
+        }
+    }
+
     // One frame first, so that lazily made buffers are not counted.
     step();
-    DrawListBuilder.Build(loop);
+    Draw();
     var before = GC.GetAllocatedBytesForCurrentThread();
     long inStep = 0;
     for (var i = 0; i < Frames; i++)
@@ -273,10 +286,11 @@ static Allocations PerFrame(Action step, GameLoop loop)
         var stepStart = GC.GetAllocatedBytesForCurrentThread();
         step();
         inStep += GC.GetAllocatedBytesForCurrentThread() - stepStart;
-        DrawListBuilder.Build(loop);
+        Draw();
     }
 
-    return new Allocations((GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames, inStep / (double)Frames);
+    var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    return new Allocations(allocated / (double)Frames, inStep / (double)Frames);
 }
 
 static void AllocationRow(string what, Allocations figures) =>

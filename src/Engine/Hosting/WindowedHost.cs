@@ -136,7 +136,11 @@ public sealed class WindowedHost : Game, IGameHost
     /// <summary>The last screenshot written, if any.</summary>
     public string? LastScreenshot { get; private set; }
 
-    /// <summary>Raised after each drawn frame's draw list was built; for tools and tests.</summary>
+    /// <summary>
+    /// Raised after each drawn frame with its draw list; for tools and tests. A playing window's
+    /// list is built again into the same objects next frame, so read it during the call; a
+    /// screenshot run's lists are made anew each frame and may be kept.
+    /// </summary>
     public event Action<DrawList>? FrameDrawn;
 
     public bool IsHeadless => false;
@@ -319,7 +323,7 @@ public sealed class WindowedHost : Game, IGameHost
         }
 
         // The list is cheap to build; drawing it is not. An unchanged picture stays on screen.
-        var list = DrawListBuilder.Build(Loop);
+        var list = DrawListBuilder.BuildFrame(Loop);
         if (windowChanged)
         {
             windowChanged = false;
