@@ -30,11 +30,11 @@ public sealed class SceneObject
 
     public SceneObject? Parent => parent;
 
-    public IReadOnlyList<SceneObject> Children => children;
+    public ItemsView<SceneObject> Children => new(children);
 
     public int ChildCount => children.Count;
 
-    public IReadOnlyList<Component> Components => components;
+    public ItemsView<Component> Components => new(components);
 
     public bool ActiveSelf => activeSelf;
 
