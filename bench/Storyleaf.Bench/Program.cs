@@ -187,7 +187,7 @@ static void FrameAllocations(string root, string dataDir)
     var frame = 0;
     var dragging = PerFrame(() =>
     {
-        InputQueue.PointerMove(Vector2.Lerp(from, to, ++frame / 120f));
+        InputQueue.PointerMove(Vector2.Lerp(from, to, MathF.Min(1f, ++frame / 120f)));
         host.Step();
     }, loop);
     var held = book.pageDragging;
@@ -228,7 +228,7 @@ static void PieceDrag(HeadlessHost host, GameLoop loop)
     var frame = 0;
     var dragging = PerFrame(() =>
     {
-        InputQueue.PointerMove(Vector2.Lerp(from, to, ++frame / 120f));
+        InputQueue.PointerMove(Vector2.Lerp(from, to, MathF.Min(1f, ++frame / 120f)));
         host.Step();
     }, loop);
     var moved = Vector3.Distance(ring.Transform.Position, start) > 0.5f;
@@ -276,7 +276,10 @@ static Allocations PerFrame(Action step, GameLoop loop)
         }
     }
 
-    // One frame first, so that lazily made buffers are not counted.
+    // Two frames first, so that lazily made buffers are not counted: the first frame's list
+    // is kept to compare against, the second is the first one compared.
+    step();
+    Draw();
     step();
     Draw();
     var before = GC.GetAllocatedBytesForCurrentThread();
