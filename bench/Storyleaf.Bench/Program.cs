@@ -181,18 +181,9 @@ static void FrameAllocations(string root, string dataDir)
     var book = loop.FindComponent<BookBehaviour>()!;
     var from = ScreenOf(book, new Vector3(700f, -420f, 0f));
     var to = ScreenOf(book, new Vector3(-650f, -400f, 0f));
-    InputQueue.PointerMove(from);
-    InputQueue.PointerDown(from);
-    host.Step();
-    var frame = 0;
-    var dragging = PerFrame(() =>
-    {
-        InputQueue.PointerMove(Vector2.Lerp(from, to, MathF.Min(1f, ++frame / 120f)));
-        host.Step();
-    }, loop);
+    var dragging = Drag(host, loop, from, to);
     var held = book.pageDragging;
-    InputQueue.PointerUp(to);
-    host.Run(120);
+    Release(host, to);
     AllocationRow($"book while a page is dragged{(held ? string.Empty : " (the page was not taken!)")}", dragging);
 
     var room = RoomService.Instance.Find("Chapter1", "HospitalStory")!;
@@ -221,20 +212,31 @@ static void PieceDrag(HeadlessHost host, GameLoop loop)
     var start = ring.Transform.Position;
     var from = Flat(camera.WorldToScreenPoint(start));
     var to = Flat(camera.WorldToScreenPoint(new Vector3(-1f, -0.9f, 0f)));
+    var dragging = Drag(host, loop, from, to);
+    var moved = Vector3.Distance(ring.Transform.Position, start) > 0.5f;
+    Release(host, to);
+    AllocationRow($"play room while a tower ring is dragged{(moved ? string.Empty : " (the ring did not move!)")}", dragging);
+}
+
+// The pointer comes to rest on a point, presses, and moves to another over the measured frames, still held.
+static Allocations Drag(HeadlessHost host, GameLoop loop, Vector2 from, Vector2 to)
+{
     InputQueue.PointerMove(from);
     host.Step();
     InputQueue.PointerDown(from);
     host.Step();
     var frame = 0;
-    var dragging = PerFrame(() =>
+    return PerFrame(() =>
     {
         InputQueue.PointerMove(Vector2.Lerp(from, to, MathF.Min(1f, ++frame / 120f)));
         host.Step();
     }, loop);
-    var moved = Vector3.Distance(ring.Transform.Position, start) > 0.5f;
-    InputQueue.PointerUp(to);
+}
+
+static void Release(HeadlessHost host, Vector2 at)
+{
+    InputQueue.PointerUp(at);
     host.Run(120);
-    AllocationRow($"play room while a tower ring is dragged{(moved ? string.Empty : " (the ring did not move!)")}", dragging);
 }
 
 // The home's and the school's rooms, measured alike: no goal of their own yet.

@@ -166,6 +166,20 @@ public sealed class PhysicsWorld2D
 
     private IEnumerable<Collider2D> CollidersOf(SceneObject owner) => colliders.Where(c => c.SceneObject == owner).ToArray();
 
+    /// <summary>Whether a dynamic or kinematic body is in the world: only such a body meets colliders or sets triggers off.</summary>
+    private bool AnyBodyMoves()
+    {
+        foreach (var rigidbody in bodies)
+        {
+            if (rigidbody.Body != null && rigidbody.bodyType != RigidbodyType2D.Static)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>A copy of the bodies to walk, as they stand: what the walk does to the list does not disturb it.</summary>
     private List<Rigidbody2D> Walk(List<Rigidbody2D> list)
     {
@@ -204,9 +218,16 @@ public sealed class PhysicsWorld2D
             }
         }
 
+        // Scenery touches nothing while no body moves: a scenery collider whose shape keeps
+        // changing (a breathing animation) is built again only once something could meet it.
+        var anyMoving = AnyBodyMoves();
         foreach (var collider in Walk(colliders))
         {
-            Reconcile(collider);
+            if (anyMoving || collider.Fixture == null || collider.AttachedRigidbody != null)
+            {
+                Reconcile(collider);
+            }
+
             if (collider.OwnBody is { } own)
             {
                 var position = Collider2D.XY(collider.Transform.Position);
