@@ -198,6 +198,10 @@ static void FrameAllocations(string root, string dataDir)
         {
             PieceDrag(host, loop);
         }
+        else if (scene.Name == "Ward")
+        {
+            MonitorDotDrag(host, loop);
+        }
     }
 
     OtherRooms(host, loop);
@@ -216,6 +220,26 @@ static void PieceDrag(HeadlessHost host, GameLoop loop)
     var moved = Vector3.Distance(ring.Transform.Position, start) > 0.5f;
     Release(host, to);
     AllocationRow($"play room while a tower ring is dragged{(moved ? string.Empty : " (the ring did not move!)")}", dragging);
+}
+
+// A dot of the heart monitor's close-up pulled up the screen: its trace is drawn anew every frame.
+static void MonitorDotDrag(HeadlessHost host, GameLoop loop)
+{
+    var camera = Camera.Main!;
+    Vector2 ScreenAt(Vector3 world) => Flat(camera.WorldToScreenPoint(world));
+    var spot = loop.ActiveScene.Find("Monitor/ScreenSpot") ?? throw new InvalidOperationException("The ward has no monitor to open.");
+    InputQueue.PointerMove(ScreenAt(spot.Transform.Position));
+    host.Step();
+    InputQueue.PointerDown(ScreenAt(spot.Transform.Position));
+    host.Step();
+    InputQueue.PointerUp(ScreenAt(spot.Transform.Position));
+    host.Run(60);
+    var dot = loop.ActiveScene.Find("Monitor/Display/PulsePoints/WardPulsePoint2") ?? throw new InvalidOperationException("The monitor has no dot to pull.");
+    var start = dot.Transform.Position;
+    var dragging = Drag(host, loop, ScreenAt(start), ScreenAt(new Vector3(-2.033f, 3.217f, 0f)));
+    var moved = Vector3.Distance(dot.Transform.Position, start) > 0.3f;
+    Release(host, ScreenAt(dot.Transform.Position));
+    AllocationRow($"ward while a monitor dot is dragged{(moved ? string.Empty : " (the dot did not move!)")}", dragging);
 }
 
 // The pointer comes to rest on a point, presses, and moves to another over the measured frames, still held.
