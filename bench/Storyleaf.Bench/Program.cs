@@ -290,18 +290,9 @@ static void FrameAllocations(string root, string dataDir)
     var book = loop.FindComponent<BookBehaviour>()!;
     var from = ScreenOf(book, new Vector3(700f, -420f, 0f));
     var to = ScreenOf(book, new Vector3(-650f, -400f, 0f));
-    InputQueue.PointerMove(from);
-    InputQueue.PointerDown(from);
-    host.Step();
-    var frame = 0;
-    var dragging = PerFrame(() =>
-    {
-        InputQueue.PointerMove(Vector2.Lerp(from, to, ++frame / 120f));
-        host.Step();
-    }, loop);
+    var dragging = Drag(host, loop, from, to);
     var held = book.pageDragging;
-    InputQueue.PointerUp(to);
-    host.Run(120);
+    Release(host, to);
     AllocationRow($"book while a page is dragged{(held ? string.Empty : " (the page was not taken!)")}", dragging);
 
     var room = RoomService.Instance.Find("Chapter1", "HospitalStory")!;
@@ -312,6 +303,93 @@ static void FrameAllocations(string root, string dataDir)
         InputQueue.PointerMove(new Vector2(640, 360));
         host.Run(600);
         AllocationRow($"idle hospital room {scene.Name}", PerFrame(() => host.Step(), loop));
+        if (scene.Name == "PlayRoom")
+        {
+            PieceDrag(host, loop);
+        }
+        else if (scene.Name == "Ward")
+        {
+            MonitorDotDrag(host, loop);
+        }
+    }
+
+    OtherRooms(host, loop);
+}
+
+// A ring of the play room's tower taken from its peg and carried across the room.
+static void PieceDrag(HeadlessHost host, GameLoop loop)
+{
+    const string RingPath = "RingTower/LeftPeg/Places/Place3/HanoiRing4";
+    var ring = loop.ActiveScene.Find(RingPath) ?? throw new InvalidOperationException($"The play room has no {RingPath}.");
+    var camera = Camera.Main!;
+    var start = ring.Transform.Position;
+    var from = Flat(camera.WorldToScreenPoint(start));
+    var to = Flat(camera.WorldToScreenPoint(new Vector3(-1f, -0.9f, 0f)));
+    var dragging = Drag(host, loop, from, to);
+    var moved = Vector3.Distance(ring.Transform.Position, start) > 0.5f;
+    Release(host, to);
+    AllocationRow($"play room while a tower ring is dragged{(moved ? string.Empty : " (the ring did not move!)")}", dragging);
+}
+
+// A dot of the heart monitor's close-up pulled up the screen: its trace is drawn anew every frame.
+static void MonitorDotDrag(HeadlessHost host, GameLoop loop)
+{
+    var camera = Camera.Main!;
+    Vector2 ScreenAt(Vector3 world) => Flat(camera.WorldToScreenPoint(world));
+    var spot = loop.ActiveScene.Find("Monitor/ScreenSpot") ?? throw new InvalidOperationException("The ward has no monitor to open.");
+    InputQueue.PointerMove(ScreenAt(spot.Transform.Position));
+    host.Step();
+    InputQueue.PointerDown(ScreenAt(spot.Transform.Position));
+    host.Step();
+    InputQueue.PointerUp(ScreenAt(spot.Transform.Position));
+    host.Run(60);
+    var dot = loop.ActiveScene.Find("Monitor/Display/PulsePoints/WardPulsePoint2") ?? throw new InvalidOperationException("The monitor has no dot to pull.");
+    var start = dot.Transform.Position;
+    var dragging = Drag(host, loop, ScreenAt(start), ScreenAt(new Vector3(-2.033f, 3.217f, 0f)));
+    var moved = Vector3.Distance(dot.Transform.Position, start) > 0.3f;
+    Release(host, ScreenAt(dot.Transform.Position));
+    AllocationRow($"ward while a monitor dot is dragged{(moved ? string.Empty : " (the dot did not move!)")}", dragging);
+}
+
+// The pointer comes to rest on a point, presses, and moves to another over the measured frames, still held.
+static Allocations Drag(HeadlessHost host, GameLoop loop, Vector2 from, Vector2 to)
+{
+    InputQueue.PointerMove(from);
+    host.Step();
+    InputQueue.PointerDown(from);
+    host.Step();
+    var frame = 0;
+    return PerFrame(() =>
+    {
+        InputQueue.PointerMove(Vector2.Lerp(from, to, MathF.Min(1f, ++frame / 120f)));
+        host.Step();
+    }, loop);
+}
+
+static void Release(HeadlessHost host, Vector2 at)
+{
+    InputQueue.PointerUp(at);
+    host.Run(120);
+}
+
+// The home's and the school's rooms, measured alike: no goal of their own yet.
+static void OtherRooms(HeadlessHost host, GameLoop loop)
+{
+    foreach (var (chapter, story) in new[] { ("Chapter2", "HomeStory"), ("Chapter3", "SchoolStory") })
+    {
+        if (RoomService.Instance.Find(chapter, story) is not { } rooms)
+        {
+            continue;
+        }
+
+        foreach (var scene in rooms.Scenes)
+        {
+            loop.LoadSceneNow(scene.SceneName);
+            GameController.Instance.CurrentScene = scene;
+            InputQueue.PointerMove(new Vector2(640, 360));
+            host.Run(600);
+            AllocationRow($"idle room {scene.SceneName}", PerFrame(() => host.Step(), loop));
+        }
     }
 }
 
@@ -442,12 +520,30 @@ static void DrawListAreas(string root, string dataDir)
     }
 }
 
+static Vector2 Flat(Vector3 point) => new(point.X, point.Y);
+
 static Allocations PerFrame(Action step, GameLoop loop)
 {
     const int Frames = 120;
-    // One frame first, so that lazily made buffers are not counted.
+    // As the window does: the frame's list, built into the reused one, kept for the next
+    // frame's comparison when it shows something new.
+    var redraw = new RedrawCheck();
+    var size = new Point(Screen.Width, Screen.Height);
+    void Draw()
+    {
+        var list = DrawListBuilder.BuildFrame(loop);
+        if (redraw.NeedsDraw(list, size, texturesArrived: false))
+        {
+            redraw.Drawn(list, size);
+        }
+    }
+
+    // Two frames first, so that lazily made buffers are not counted: the first frame's list
+    // is kept to compare against, the second is the first one compared.
     step();
-    DrawListBuilder.Build(loop);
+    Draw();
+    step();
+    Draw();
     var before = GC.GetAllocatedBytesForCurrentThread();
     long inStep = 0;
     for (var i = 0; i < Frames; i++)
@@ -455,10 +551,11 @@ static Allocations PerFrame(Action step, GameLoop loop)
         var stepStart = GC.GetAllocatedBytesForCurrentThread();
         step();
         inStep += GC.GetAllocatedBytesForCurrentThread() - stepStart;
-        DrawListBuilder.Build(loop);
+        Draw();
     }
 
-    return new Allocations((GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames, inStep / (double)Frames);
+    var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    return new Allocations(allocated / (double)Frames, inStep / (double)Frames);
 }
 
 static void AllocationRow(string what, Allocations figures) =>

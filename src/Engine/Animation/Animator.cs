@@ -89,26 +89,39 @@ public sealed class Animator : Component
 
         public void SetColor(Color value)
         {
-            foreach (var tinted in sceneObject.GetComponents<ITinted>())
+            var components = sceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                tinted.Color = value;
+                if (components[i] is ITinted tinted && !components[i].IsDestroyed)
+                {
+                    tinted.Color = value;
+                }
             }
         }
 
         public void SetAlpha(float value)
         {
-            foreach (var tinted in sceneObject.GetComponents<ITinted>())
+            var alpha = (byte)Math.Round(Math.Clamp(value, 0f, 1f) * 255f);
+            var components = sceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                var c = tinted.Color;
-                tinted.Color = new Color(c.R, c.G, c.B, (byte)Math.Round(Math.Clamp(value, 0f, 1f) * 255f));
+                if (components[i] is ITinted tinted && !components[i].IsDestroyed)
+                {
+                    var c = tinted.Color;
+                    tinted.Color = new Color(c.R, c.G, c.B, alpha);
+                }
             }
         }
 
         public void SetSprite(string contentPath)
         {
-            foreach (var display in sceneObject.GetComponents<ISpriteDisplay>())
+            var components = sceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                display.SetSprite(contentPath);
+                if (components[i] is ISpriteDisplay display && !components[i].IsDestroyed)
+                {
+                    display.SetSprite(contentPath);
+                }
             }
         }
 

@@ -158,8 +158,11 @@ public sealed class AnimatorRuntime
         updating = true;
         try
         {
-            setTriggers.UnionWith(triggersForNextUpdate);
-            triggersForNextUpdate.Clear();
+            if (triggersForNextUpdate.Count > 0)
+            {
+                setTriggers.UnionWith(triggersForNextUpdate);
+                triggersForNextUpdate.Clear();
+            }
             if (entryEventsPending)
             {
                 entryEventsPending = false;
@@ -217,8 +220,11 @@ public sealed class AnimatorRuntime
 
     private AnimatorTransition? FindTransition()
     {
-        foreach (var transition in Controller.Transitions)
+        // Index loops: a foreach over a read-only list would make an enumerator every frame.
+        var transitions = Controller.Transitions;
+        for (var i = 0; i < transitions.Count; i++)
         {
+            var transition = transitions[i];
             if (transition.AppliesIn(CurrentState) && Holds(transition))
             {
                 return transition;
@@ -296,8 +302,10 @@ public sealed class AnimatorRuntime
         var from = StateTime;
         var entriesBefore = stateEntries;
         StateTime = time;
-        foreach (var animationEvent in CurrentState.Clip.Events)
+        var events = CurrentState.Clip.Events;
+        for (var i = 0; i < events.Count; i++)
         {
+            var animationEvent = events[i];
             if (animationEvent.Time > from && animationEvent.Time <= time)
             {
                 Fire(animationEvent);
@@ -312,8 +320,10 @@ public sealed class AnimatorRuntime
     private void FireEventsAtStart()
     {
         var entriesBefore = stateEntries;
-        foreach (var animationEvent in CurrentState.Clip.Events)
+        var events = CurrentState.Clip.Events;
+        for (var i = 0; i < events.Count; i++)
         {
+            var animationEvent = events[i];
             if (animationEvent.Time > 0f)
             {
                 break;
@@ -341,8 +351,10 @@ public sealed class AnimatorRuntime
 
     private void ApplyCurrentFrame()
     {
-        foreach (var track in CurrentState.Clip.Tracks)
+        var tracks = CurrentState.Clip.Tracks;
+        for (var i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             if (FindTarget(track.Path) is { } target)
             {
                 track.Apply(target, StateTime);

@@ -50,6 +50,7 @@ public abstract class BoundEventBase
         return copy;
     }
 
+    private readonly List<EventBinding> calls = new();
     private bool calling;
 
     protected void CallBindings(object? value)
@@ -62,16 +63,20 @@ public abstract class BoundEventBase
             return;
         }
 
+        // The bindings as they stand, in a list of the event's own (it never calls itself):
+        // a call that changes the bindings does not disturb this round.
         calling = true;
+        calls.AddRange(bindings);
         try
         {
-            foreach (var binding in bindings.ToArray())
+            foreach (var binding in calls)
             {
                 binding.Call(value);
             }
         }
         finally
         {
+            calls.Clear();
             calling = false;
         }
     }
@@ -84,16 +89,28 @@ public abstract class BoundEventBase
             return;
         }
 
+        if (subscribers.HasSingleTarget)
+        {
+            // One subscriber, the usual case: no list of them to make.
+            Call(subscribers, call);
+            return;
+        }
+
         foreach (var subscriber in subscribers.GetInvocationList())
         {
-            try
-            {
-                call(subscriber);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                Log.Error($"A subscriber of an event failed: {e}");
-            }
+            Call(subscriber, call);
+        }
+    }
+
+    private static void Call(Delegate subscriber, Action<Delegate> call)
+    {
+        try
+        {
+            call(subscriber);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"A subscriber of an event failed: {e}");
         }
     }
 }

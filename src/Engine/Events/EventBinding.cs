@@ -21,6 +21,8 @@ public sealed class EventBinding
         Method = method;
         Argument = argument;
         PassesValue = passesValue;
+        // What the call hands over, worked out once: a press or a drag calls it every frame.
+        arguments = passesValue ? null : method.GetParameters().Length == 1 ? new[] { argument } : Array.Empty<object?>();
     }
 
     public SceneObject Target => Component.SceneObject;
@@ -35,6 +37,8 @@ public sealed class EventBinding
 
     /// <summary>Whether the method receives the event's value.</summary>
     public bool PassesValue { get; }
+
+    private readonly object?[]? arguments;
 
     public override string ToString() => $"{Target.Path}: {Component.GetType().Name}.{Method.Name}";
 
@@ -129,10 +133,9 @@ public sealed class EventBinding
             return;
         }
 
-        var arguments = PassesValue ? new[] { value } : Method.GetParameters().Length == 1 ? new[] { Argument } : Array.Empty<object?>();
         try
         {
-            Method.Invoke(Component, arguments);
+            Method.Invoke(Component, arguments ?? new[] { value });
         }
         catch (TargetInvocationException e)
         {

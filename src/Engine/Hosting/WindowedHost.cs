@@ -141,7 +141,11 @@ public sealed class WindowedHost : Game, IGameHost
     /// <summary>Raised once, when the first frame is on screen: the moment for work that must not delay it.</summary>
     public event Action? FirstFrameShown;
 
-    /// <summary>Raised after each drawn frame's draw list was built; for tools and tests.</summary>
+    /// <summary>
+    /// Raised after each drawn frame with its draw list; for tools and tests. A playing window's
+    /// list is built again into the same objects next frame, so read it during the call; a
+    /// screenshot run's lists are made anew each frame and may be kept.
+    /// </summary>
     public event Action<DrawList>? FrameDrawn;
 
     public bool IsHeadless => false;
@@ -399,7 +403,7 @@ public sealed class WindowedHost : Game, IGameHost
         }
 
         // The list is cheap to build; drawing it is not. An unchanged picture stays on screen.
-        var list = DrawListBuilder.Build(Loop);
+        var list = DrawListBuilder.BuildFrame(Loop);
         if (windowChanged)
         {
             windowChanged = false;

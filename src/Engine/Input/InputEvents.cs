@@ -75,8 +75,11 @@ public static class InputQueue
     {
         lock (Pending)
         {
-            into.AddRange(Pending);
-            Pending.Clear();
+            // One by one: adding the queue as a whole would walk it with an enumerator on the heap.
+            while (Pending.TryDequeue(out var inputEvent))
+            {
+                into.Add(inputEvent);
+            }
         }
     }
 

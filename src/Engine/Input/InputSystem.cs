@@ -279,29 +279,39 @@ public sealed class InputSystem
         {
             if (!dragging && dragTarget != null && Vector2.Distance(position, Pointer.PressPosition) >= DragThreshold)
             {
-                dragging = true;
-                if (pressTarget != null && pressTarget != dragTarget)
-                {
-                    var released = pressTarget;
-                    pressTarget = null;
-                    Send<IPointerUpHandler>(released, h => h.OnPointerUp(Data(found.Object)));
-                }
-
-                Send<IBeginDragHandler>(dragTarget, h => h.OnBeginDrag(Data(found.Object)));
+                BeginDrag(found);
             }
 
             if (dragging && dragTarget != null)
             {
+                // One description of the drag for all its handlers: it cannot change between them.
                 var delta = position - lastDragPosition;
-                Send<IDragHandler>(dragTarget, h => h.OnDrag(Data(found.Object, delta)));
+                Send<IDragHandler, PointerEventData>(dragTarget, Data(found.Object, delta), static (h, data) => h.OnDrag(data));
             }
         }
         else if (press is { IsUI: false } && pressTarget != null)
         {
-            Send<IMouseDragHandler>(pressTarget, h => h.OnMouseDrag());
+            Send<IMouseDragHandler>(pressTarget, static h => h.OnMouseDrag());
         }
 
         lastDragPosition = position;
+    }
+
+    /// <summary>
+    /// The pointer went far enough from its press: the press is over, a drag begins. Apart from
+    /// <see cref="Drag"/>, so that the calls made here do not cost every frame of the drag.
+    /// </summary>
+    private void BeginDrag(PointerHit found)
+    {
+        dragging = true;
+        if (pressTarget != null && pressTarget != dragTarget)
+        {
+            var released = pressTarget;
+            pressTarget = null;
+            Send<IPointerUpHandler>(released, h => h.OnPointerUp(Data(found.Object)));
+        }
+
+        Send<IBeginDragHandler>(dragTarget!, h => h.OnBeginDrag(Data(found.Object)));
     }
 
     private void Release(bool allowClick)
@@ -489,6 +499,13 @@ public sealed class InputSystem
 
     /// <summary>Calls the handler on every enabled component of the object, in component order.</summary>
     private static void Send<T>(SceneObject target, Action<T> call)
+        where T : class => Send<T, Action<T>>(target, call, static (handler, call) => call(handler));
+
+    /// <summary>
+    /// Calls a handler on every enabled component of the object that has it, in order, passing
+    /// the state along: with a static call, sending makes no garbage (a drag sends every frame).
+    /// </summary>
+    private static void Send<T, TState>(SceneObject target, TState state, Action<T, TState> call)
         where T : class
     {
         if (target.IsDestroyed || !target.ActiveInHierarchy)
@@ -496,21 +513,49 @@ public sealed class InputSystem
             return;
         }
 
-        foreach (var component in target.Components.ToArray())
+        // The components as they stand when the event is sent, in a list of this depth's own:
+        // a handler that adds or removes components, or sends an event itself, disturbs nothing.
+        var lists = sendLists ??= new List<List<Component>>();
+        if (sendDepth == lists.Count)
         {
-            if (component is T handler && component.IsActiveAndEnabled && !component.IsDestroyed)
+            lists.Add(new List<Component>());
+        }
+
+        var components = lists[sendDepth++];
+        try
+        {
+            foreach (var component in target.Components)
             {
-                try
+                components.Add(component);
+            }
+
+            foreach (var component in components)
+            {
+                if (component is T handler && component.IsActiveAndEnabled && !component.IsDestroyed)
                 {
-                    call(handler);
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    Log.Error($"{component.GetType().Name} on '{target.Path}' failed in {typeof(T).Name}: {e}");
+                    try
+                    {
+                        call(handler, state);
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        Log.Error($"{component.GetType().Name} on '{target.Path}' failed in {typeof(T).Name}: {e}");
+                    }
                 }
             }
         }
+        finally
+        {
+            components.Clear();
+            sendDepth--;
+        }
     }
+
+    [ThreadStatic]
+    private static List<List<Component>>? sendLists;
+
+    [ThreadStatic]
+    private static int sendDepth;
 
     /// <summary>Canvases that are not inside another canvas, topmost first.</summary>
     private List<Canvas> RootCanvases()

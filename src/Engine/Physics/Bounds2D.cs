@@ -15,7 +15,7 @@ public readonly record struct Bounds2D(Vector2 Min, Vector2 Max)
         Min.X <= other.Max.X && other.Min.X <= Max.X && Min.Y <= other.Max.Y && other.Min.Y <= Max.Y;
 
     /// <summary>The smallest box holding every point.</summary>
-    public static Bounds2D Around(params Vector2[] points)
+    public static Bounds2D Around(params ReadOnlySpan<Vector2> points)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);

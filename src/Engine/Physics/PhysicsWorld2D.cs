@@ -28,12 +28,26 @@ public sealed class PhysicsWorld2D
     private List<Pair> touching = new();
     private List<Pair> overlapping = new();
 
+    // What a step works in, kept from step to step, so that a quiet step makes no garbage.
+    private readonly List<Rigidbody2D> bodyWalk = new();
+    private readonly List<Collider2D> colliderWalk = new();
+    private readonly Dictionary<Pair, (Vector2 Normal, Vector2[] Points)> details = new();
+    private readonly HashSet<Pair> before = new();
+    private readonly HashSet<Pair> after = new();
+    private readonly HashSet<Pair> seen = new();
+    private readonly QueryReportFixtureDelegate onFound;
+    private List<Pair> spareTouching = new();
+    private List<Pair> spareOverlapping = new();
+    private Collider2D? queryTrigger;
+    private Fixture? queryFixture;
+
     private PhysicsWorld2D(GameLoop loop)
     {
         Loop = loop;
         world = new AetherWorld(new Vector2(0f, -9.81f));
         world.ContactManager.ContactFilter = (a, b) => !IsIgnored(a.Tag as Collider2D, b.Tag as Collider2D);
         loop.FixedStep += Step;
+        onFound = Found;
     }
 
     public GameLoop Loop { get; }
@@ -152,9 +166,39 @@ public sealed class PhysicsWorld2D
 
     private IEnumerable<Collider2D> CollidersOf(SceneObject owner) => colliders.Where(c => c.SceneObject == owner).ToArray();
 
+    /// <summary>Whether a dynamic or kinematic body is in the world: only such a body meets colliders or sets triggers off.</summary>
+    private bool AnyBodyMoves()
+    {
+        foreach (var rigidbody in bodies)
+        {
+            if (rigidbody.Body != null && rigidbody.bodyType != RigidbodyType2D.Static)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>A copy of the bodies to walk, as they stand: what the walk does to the list does not disturb it.</summary>
+    private List<Rigidbody2D> Walk(List<Rigidbody2D> list)
+    {
+        bodyWalk.Clear();
+        bodyWalk.AddRange(list);
+        return bodyWalk;
+    }
+
+    /// <summary>A copy of the colliders to walk, as they stand.</summary>
+    private List<Collider2D> Walk(List<Collider2D> list)
+    {
+        colliderWalk.Clear();
+        colliderWalk.AddRange(list);
+        return colliderWalk;
+    }
+
     private void PushTransforms()
     {
-        foreach (var rigidbody in bodies.ToArray())
+        foreach (var rigidbody in Walk(bodies))
         {
             if (rigidbody.Body is not { } body)
             {
@@ -174,9 +218,16 @@ public sealed class PhysicsWorld2D
             }
         }
 
-        foreach (var collider in colliders.ToArray())
+        // Scenery touches nothing while no body moves: a scenery collider whose shape keeps
+        // changing (a breathing animation) is built again only once something could meet it.
+        var anyMoving = AnyBodyMoves();
+        foreach (var collider in Walk(colliders))
         {
-            Reconcile(collider);
+            if (anyMoving || collider.Fixture == null || collider.AttachedRigidbody != null)
+            {
+                Reconcile(collider);
+            }
+
             if (collider.OwnBody is { } own)
             {
                 var position = Collider2D.XY(collider.Transform.Position);
@@ -208,7 +259,7 @@ public sealed class PhysicsWorld2D
 
     private void PullTransforms()
     {
-        foreach (var rigidbody in bodies.ToArray())
+        foreach (var rigidbody in Walk(bodies))
         {
             if (rigidbody.Body is not { } body || rigidbody.bodyType == RigidbodyType2D.Static)
             {
@@ -341,9 +392,12 @@ public sealed class PhysicsWorld2D
 
     private void ReportContacts()
     {
-        var now = new List<Pair>();
-        var details = new Dictionary<Pair, (Vector2 Normal, Vector2[] Points)>();
-        foreach (var contact in world.ContactList)
+        var now = spareTouching;
+        now.Clear();
+        details.Clear();
+        // Walked by its links: the list's enumerator would be made anew each step.
+        var head = world.ContactList;
+        for (var contact = head.Next; contact != head; contact = contact.Next)
         {
             if (!contact.IsTouching || !contact.Enabled || contact.FixtureA.IsSensor || contact.FixtureB.IsSensor)
             {
@@ -374,8 +428,8 @@ public sealed class PhysicsWorld2D
             now.Add(pair);
         }
 
-        var before = new HashSet<Pair>(touching);
-        var after = new HashSet<Pair>(now);
+        Fill(before, touching);
+        Fill(after, now);
         foreach (var pair in now)
         {
             var (normal, points) = details[pair];
@@ -392,7 +446,9 @@ public sealed class PhysicsWorld2D
             }
         }
 
+        spareTouching = touching;
         touching = now;
+        details.Clear();
 
         void Notify(Pair pair, Vector2 normal, Vector2[] points, bool entering)
         {
@@ -426,9 +482,10 @@ public sealed class PhysicsWorld2D
 
     private void ReportTriggers()
     {
-        var now = new List<Pair>();
-        var seen = new HashSet<Pair>();
-        foreach (var trigger in colliders.ToArray())
+        var now = spareOverlapping;
+        now.Clear();
+        seen.Clear();
+        foreach (var trigger in Walk(colliders))
         {
             if (!trigger.isTrigger || !IsLive(trigger))
             {
@@ -438,24 +495,14 @@ public sealed class PhysicsWorld2D
             var fixture = trigger.Fixture!;
             var place = fixture.Body.GetTransform();
             fixture.Shape.ComputeAABB(out var box, ref place, 0);
-            world.QueryAABB(
-                found =>
-                {
-                    if (found.Tag is Collider2D other && other != trigger && IsLive(other) && Overlaps(fixture, found))
-                    {
-                        var pair = new Pair(trigger, other);
-                        if (MayTrigger(trigger, other) && seen.Add(pair))
-                        {
-                            now.Add(pair);
-                        }
-                    }
-
-                    return true;
-                },
-                ref box);
+            queryTrigger = trigger;
+            queryFixture = fixture;
+            world.QueryAABB(onFound, ref box);
         }
 
-        var before = new HashSet<Pair>(overlapping);
+        queryTrigger = null;
+        queryFixture = null;
+        Fill(before, overlapping);
         foreach (var pair in now)
         {
             if (before.Contains(pair))
@@ -479,7 +526,33 @@ public sealed class PhysicsWorld2D
             }
         }
 
+        spareOverlapping = overlapping;
         overlapping = now;
+    }
+
+    /// <summary>A fixture in the box of the trigger being looked at: a new overlapping pair when it truly overlaps.</summary>
+    private bool Found(Fixture found)
+    {
+        var trigger = queryTrigger!;
+        if (found.Tag is Collider2D other && other != trigger && IsLive(other) && Overlaps(queryFixture!, found))
+        {
+            var pair = new Pair(trigger, other);
+            if (MayTrigger(trigger, other) && seen.Add(pair))
+            {
+                spareOverlapping.Add(pair);
+            }
+        }
+
+        return true;
+    }
+
+    private static void Fill(HashSet<Pair> set, List<Pair> pairs)
+    {
+        set.Clear();
+        foreach (var pair in pairs)
+        {
+            set.Add(pair);
+        }
     }
 
     /// <summary>Static scenery never triggers on static scenery: at least one side must move.</summary>

@@ -22,9 +22,27 @@ public interface ISceneDrawable
 /// </summary>
 public sealed class DrawContext
 {
-    private readonly List<DrawItem> items;
+    private static long builds;
+    private List<DrawItem> items;
 
-    internal DrawContext(List<DrawItem> items) => this.items = items;
+    internal DrawContext(DrawList target)
+    {
+        Target = target;
+        items = target.ItemList;
+        Build = Interlocked.Increment(ref builds);
+    }
+
+    /// <summary>The list being built.</summary>
+    internal DrawList Target { get; private set; }
+
+    /// <summary>Numbers the builds, so that what one build handed out is known from what earlier ones did.</summary>
+    internal long Build { get; private set; }
+
+    /// <summary>
+    /// Whether the list is reused: what a drawable hands it needs to last only until the next
+    /// build, so a drawable may write its buffers over, unless a kept list holds them.
+    /// </summary>
+    internal bool Reusing => Target.Reused;
 
     public DrawLayer Layer { get; internal set; }
 
@@ -39,6 +57,18 @@ public sealed class DrawContext
 
     /// <summary>Screen pixels per world unit (or per canvas-root unit) along x.</summary>
     public float WorldPixelScale => ScaleOf(WorldToScreen);
+
+    /// <summary>Starts the next build of a reused list with this context.</summary>
+    internal void Restart(DrawList target)
+    {
+        Target = target;
+        items = target.ItemList;
+        Build = Interlocked.Increment(ref builds);
+        Layer = DrawLayer.World;
+        Canvas = null;
+        WorldToScreen = Matrix.Identity;
+        Clips = Array.Empty<Vector2[]>();
+    }
 
     /// <summary>Where a transform's local coordinates land on the screen.</summary>
     public Matrix LocalToScreen(Transform transform) => transform.WorldMatrix * WorldToScreen;
@@ -56,21 +86,23 @@ public sealed class DrawContext
         // draws last frame's corners again instead of working them out anew.
         var inputs = new QuadInputs(Layer, Canvas, sortingOrder, Clips, sprite, localToScreen, local, tint, flipX, flipY);
         var memo = Quads.GetOrCreateValue(source);
-        if (memo.Find(inputs) is { } same)
+        if (memo.Find(inputs, this) is { } same)
         {
             return AddMade(same);
         }
 
-        var made = MakeQuad(source, sortingOrder, sprite, localToScreen, local, tint, flipX, flipY);
-        memo.Remember(inputs, made);
-        return made;
+        var made = memo.Overwritable(this) ?? new DrawItem(source, Layer, Canvas, sortingOrder, Clips);
+        MakeQuad(made, source, sortingOrder, sprite, localToScreen, local, tint, flipX, flipY);
+        memo.Remember(inputs, made, this);
+        return AddMade(made);
     }
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Component, DrawMemo<QuadInputs>> Quads = new();
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Component, DrawMemo<TextInputs>> Texts = new();
 
-    private DrawItem MakeQuad(Component source, int sortingOrder, Sprite? sprite, Matrix localToScreen, Rectangle2 local, Color tint, bool flipX, bool flipY)
+    /// <summary>Fills an item with a quad, writing over its corners when it already has some.</summary>
+    private void MakeQuad(DrawItem item, Component source, int sortingOrder, Sprite? sprite, Matrix localToScreen, Rectangle2 local, Color tint, bool flipX, bool flipY)
     {
         var bottomLeft = Apply(new Vector2(local.X, local.Y), localToScreen);
         var topLeft = Apply(new Vector2(local.X, local.Top), localToScreen);
@@ -79,31 +111,27 @@ public sealed class DrawContext
 
         float u0 = flipX ? 1f : 0f, u1 = flipX ? 0f : 1f;
         float vTop = flipY ? 1f : 0f, vBottom = flipY ? 0f : 1f;
-        var corners = new[]
-        {
-            new TexturedVertex(bottomLeft, new Vector2(u0, vBottom)),
-            new TexturedVertex(topLeft, new Vector2(u0, vTop)),
-            new TexturedVertex(topRight, new Vector2(u1, vTop)),
-            new TexturedVertex(bottomRight, new Vector2(u1, vBottom)),
-        };
+        var polygons = item.Polygons as DrawPolygon[] is { Length: 1 } own && own[0].Corners is { Length: 4 } ? own : new[] { new DrawPolygon(new TexturedVertex[4], Color.White) };
+        var corners = polygons[0].Corners;
+        corners[0] = new TexturedVertex(bottomLeft, new Vector2(u0, vBottom));
+        corners[1] = new TexturedVertex(topLeft, new Vector2(u0, vTop));
+        corners[2] = new TexturedVertex(topRight, new Vector2(u1, vTop));
+        corners[3] = new TexturedVertex(bottomRight, new Vector2(u1, vBottom));
 
-        var item = NewItem(source, sortingOrder);
+        item.Reset(source, Layer, Canvas, sortingOrder, Clips);
         item.Sprite = sprite;
         item.Tint = tint;
-        item.Polygons = new[] { new DrawPolygon(corners, Color.White) };
+        item.Polygons = polygons;
         if (sprite != null)
         {
             item.PixelSize = PixelSizeFor(Vector2.Distance(topLeft, topRight), Vector2.Distance(bottomLeft, topLeft));
         }
-
-        items.Add(item);
-        return item;
     }
 
     /// <summary>Adds polygons already in screen pixels, plain or sampling a sprite at the given pixel size.</summary>
     public DrawItem AddPolygons(Component source, int sortingOrder, IReadOnlyList<DrawPolygon> polygons, Color tint, Sprite? sprite = null, Point pixelSize = default)
     {
-        var item = NewItem(source, sortingOrder);
+        var item = Target.NewItem(source, Layer, Canvas, sortingOrder, Clips);
         item.Sprite = sprite;
         item.PixelSize = sprite == null ? Point.Zero : new Point(Math.Max(1, pixelSize.X), Math.Max(1, pixelSize.Y));
         item.Tint = tint;
@@ -112,38 +140,70 @@ public sealed class DrawContext
         return item;
     }
 
-    /// <summary>Adds laid-out text.</summary>
     /// <summary>As <see cref="AddText(Component, int, TextRun, Color)"/>, handing out last frame's item when nothing changed.</summary>
     public DrawItem AddText(Component source, int sortingOrder, TextLayoutResult layout, float pixelFontSize, bool bold, Matrix layoutToScreen, Color tint)
     {
         var inputs = new TextInputs(Layer, Canvas, sortingOrder, Clips, layout, pixelFontSize, bold, layoutToScreen, tint);
         var memo = Texts.GetOrCreateValue(source);
-        if (memo.Find(inputs) is { } same)
+        if (memo.Find(inputs, this) is { } same)
         {
             return AddMade(same);
         }
 
-        var made = AddText(source, sortingOrder, new TextRun(layout, pixelFontSize, bold, layoutToScreen), tint);
-        memo.Remember(inputs, made);
-        return made;
+        var made = memo.Overwritable(this);
+        if (made?.Text is { } run)
+        {
+            run.Set(layout, pixelFontSize, bold, layoutToScreen);
+        }
+        else
+        {
+            run = new TextRun(layout, pixelFontSize, bold, layoutToScreen);
+        }
+
+        made ??= new DrawItem(source, Layer, Canvas, sortingOrder, Clips);
+        made.Reset(source, Layer, Canvas, sortingOrder, Clips);
+        made.Text = run;
+        made.Tint = tint;
+        memo.Remember(inputs, made, this);
+        return AddMade(made);
     }
 
-    /// <summary>Draws again what an item made in an earlier frame from the same things showed.</summary>
+    /// <summary>
+    /// Draws again what an item made in an earlier frame (or just now, kept by its maker) shows:
+    /// a reused list takes it into one of its own items, sharing its corners; a kept list gets
+    /// a copy with a polygon list of its own.
+    /// </summary>
     internal DrawItem AddMade(DrawItem item)
     {
-        var again = item.Again();
+        DrawItem again;
+        if (Reusing)
+        {
+            again = Target.NewItem(item.Source, item.Layer, item.Canvas, item.SortingOrder, item.Clips);
+            again.CopyFrom(item);
+        }
+        else
+        {
+            again = item.Again();
+        }
+
         items.Add(again);
         return again;
     }
 
     public DrawItem AddText(Component source, int sortingOrder, TextRun run, Color tint)
     {
-        var item = NewItem(source, sortingOrder);
+        var item = Target.NewItem(source, Layer, Canvas, sortingOrder, Clips);
         item.Text = run;
         item.Tint = tint;
         items.Add(item);
         return item;
     }
+
+    /// <summary>Corners that last as long as this build's list: a reused list hands out its own again next build.</summary>
+    internal TexturedVertex[] NewCorners(int count) => Target.NewCorners(count);
+
+    /// <summary>Polygons that last as long as this build's list.</summary>
+    internal DrawPolygon[] NewPolygons(int count) => Target.NewPolygons(count);
 
     /// <summary>The texture size for a picture covering so many screen pixels: rounded up, at least one.</summary>
     public static Point PixelSizeFor(float width, float height) =>
@@ -154,8 +214,6 @@ public sealed class DrawContext
         var v = Vector3.Transform(new Vector3(point, 0f), matrix);
         return new Vector2(v.X, v.Y);
     }
-
-    private DrawItem NewItem(Component source, int sortingOrder) => new(source, Layer, Canvas, sortingOrder, Clips);
 }
 
 /// <summary>Everything a quad's item is made from.</summary>
@@ -167,21 +225,30 @@ internal readonly record struct QuadInputs(
 internal readonly record struct TextInputs(
     DrawLayer Layer, Canvas? Canvas, int SortingOrder, IReadOnlyList<Vector2[]> Clips, TextLayoutResult Layout, float PixelFontSize, bool Bold, Matrix LayoutToScreen, Color Tint);
 
-/// <summary>The last few items one component made (a picture and its shadow, say), with what they were made from.</summary>
+/// <summary>
+/// The last few items one component made (a picture and its shadow, say), with what they were
+/// made from. The items are the memo's own, never a list's: lists take copies. An item that
+/// only reused lists have seen, and not in the build under way, may be written over with
+/// something new; one a kept list has seen never changes again.
+/// </summary>
 internal sealed class DrawMemo<TInputs>
     where TInputs : struct, IEquatable<TInputs>
 {
     private const int Size = 4;
     private readonly TInputs[] inputs = new TInputs[Size];
     private readonly DrawItem?[] made = new DrawItem?[Size];
+    private readonly long[] lastBuild = new long[Size];
+    private readonly bool[] kept = new bool[Size];
     private int next;
+    private int overwriting = -1;
 
-    public DrawItem? Find(in TInputs wanted)
+    public DrawItem? Find(in TInputs wanted, DrawContext context)
     {
         for (var i = 0; i < Size; i++)
         {
             if (made[i] != null && inputs[i].Equals(wanted))
             {
+                Seen(i, context);
                 return made[i];
             }
         }
@@ -189,10 +256,42 @@ internal sealed class DrawMemo<TInputs>
         return null;
     }
 
-    public void Remember(in TInputs from, DrawItem item)
+    /// <summary>An item of the memo's that this build may write over, when there is one; <see cref="Remember"/> then keeps it in its place.</summary>
+    public DrawItem? Overwritable(DrawContext context)
     {
-        inputs[next] = from;
-        made[next] = item;
-        next = (next + 1) % Size;
+        overwriting = -1;
+        if (!context.Reusing)
+        {
+            return null;
+        }
+
+        for (var k = 0; k < Size; k++)
+        {
+            var i = (next + k) % Size;
+            if (made[i] != null && !kept[i] && lastBuild[i] != context.Build)
+            {
+                overwriting = i;
+                return made[i];
+            }
+        }
+
+        return null;
+    }
+
+    public void Remember(in TInputs from, DrawItem item, DrawContext context)
+    {
+        var at = overwriting >= 0 && made[overwriting] == item ? overwriting : next;
+        overwriting = -1;
+        inputs[at] = from;
+        made[at] = item;
+        kept[at] = false;
+        Seen(at, context);
+        next = (at + 1) % Size;
+    }
+
+    private void Seen(int i, DrawContext context)
+    {
+        lastBuild[i] = context.Build;
+        kept[i] |= !context.Reusing;
     }
 }

@@ -16,7 +16,7 @@ namespace Storyleaf.Engine.Rendering;
 /// </summary>
 public static class DrawListBuilder
 {
-    /// <summary>The frame's draw list for the loop's scenes at the current screen size.</summary>
+    /// <summary>The frame's draw list for the loop's scenes at the current screen size, made for the caller to keep.</summary>
     public static DrawList Build(GameLoop loop) => Build(loop, includeInactive: false);
 
     /// <summary>
@@ -26,11 +26,30 @@ public static class DrawListBuilder
     /// </summary>
     public static DrawList Build(GameLoop loop, bool includeInactive)
     {
-        var items = new List<DrawItem>();
-        var context = new DrawContext(items);
+        var list = new DrawList(reused: false);
+        Fill(list, new DrawContext(list), loop, includeInactive);
+        return list;
+    }
 
-        // The sorting buffers are the builder's own, reused from frame to frame; the list
-        // itself is new, since the host keeps the last one drawn to compare the next against.
+    /// <summary>
+    /// The window's frame: the same list as <see cref="Build(GameLoop)"/> would make, built
+    /// into this thread's one reused list, so a frame makes no garbage. It is good until the
+    /// next call; to compare frames keep a copy (<see cref="RedrawCheck"/> does).
+    /// </summary>
+    public static DrawList BuildFrame(GameLoop loop)
+    {
+        var buffers = Buffers ??= new BuildBuffers();
+        buffers.Context.Restart(buffers.Frame);
+        Fill(buffers.Frame, buffers.Context, loop, includeInactive: false);
+        return buffers.Frame;
+    }
+
+    private static void Fill(DrawList list, DrawContext context, GameLoop loop, bool includeInactive)
+    {
+        list.Begin(Screen.Width, Screen.Height);
+        var items = list.ItemList;
+
+        // The sorting buffers are the builder's own, reused from frame to frame.
         var buffers = Buffers ??= new BuildBuffers();
         var world = buffers.World;
         var canvases = buffers.Canvases;
@@ -46,7 +65,16 @@ public static class DrawListBuilder
         {
             context.Layer = DrawLayer.World;
             context.WorldToScreen = camera.WorldToScreenMatrix();
-            var glowing = includeInactive || Input.InputSystem.For(loop)?.HoveredWorldObject == null ? NoGlow : HoverGlow.Glowing(loop);
+            var glowing = buffers.Glowing;
+            if (includeInactive || Input.InputSystem.For(loop)?.HoveredWorldObject == null)
+            {
+                glowing.Clear();
+            }
+            else
+            {
+                HoverGlow.Glowing(loop, glowing, buffers.Glowers);
+            }
+
             world.Sort(ByOrderThenIndex);
             foreach (var (drawable, _, _) in world)
             {
@@ -54,7 +82,7 @@ public static class DrawListBuilder
                 drawable.CollectDrawing(context);
                 if (glowing.Count > 0 && glowing.TryGetValue(drawable, out var halo))
                 {
-                    HoverGlow.InsertHalo(items, start, halo, Screen.Width, Screen.Height);
+                    HoverGlow.InsertHalo(context, items, start, halo, buffers.Halos, Screen.Width, Screen.Height);
                 }
             }
         }
@@ -92,10 +120,8 @@ public static class DrawListBuilder
             }
         }
 
-        return new DrawList(Screen.Width, Screen.Height, camera?.backgroundColor ?? Color.Black, items);
+        list.Background = camera?.backgroundColor ?? Color.Black;
     }
-
-    private static readonly Dictionary<ISceneDrawable, Color> NoGlow = new();
 
     private static readonly Comparison<(ISceneDrawable Drawable, int Order, int Index)> ByOrderThenIndex =
         (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
@@ -117,11 +143,23 @@ public static class DrawListBuilder
 
     private sealed class BuildBuffers
     {
+        public BuildBuffers() => Context = new DrawContext(Frame);
+
+        public DrawList Frame { get; } = new(reused: true);
+
+        public DrawContext Context { get; }
+
         public List<(ISceneDrawable Drawable, int Order, int Index)> World { get; } = new();
 
         public List<(Canvas Canvas, int Index)> Canvases { get; } = new();
 
         public List<SceneObject> Lifted { get; } = new();
+
+        public Dictionary<ISceneDrawable, Color> Glowing { get; } = new();
+
+        public List<ISceneDrawable> Glowers { get; } = new();
+
+        public List<DrawItem> Halos { get; } = new();
     }
 
     private static Camera? FindCamera(GameLoop loop, bool includeInactive)
@@ -176,7 +214,7 @@ public static class DrawListBuilder
     }
 
     /// <summary>Collects a canvas subtree; objects with <see cref="DrawAbove"/> go into <paramref name="lifted"/> instead, when given.</summary>
-    private static void CollectCanvas(SceneObject node, DrawContext context, Vector2[][] clips, bool includeInactive, List<SceneObject>? lifted)
+    private static void CollectCanvas(SceneObject node, DrawContext context, IReadOnlyList<Vector2[]> clips, bool includeInactive, List<SceneObject>? lifted)
     {
         if (node.IsDestroyed || (!includeInactive && !node.ActiveSelf))
         {
@@ -202,10 +240,7 @@ public static class DrawListBuilder
         var mask = node.GetComponent<Mask>();
         if (mask != null && Shows(mask, includeInactive) && mask.ClipPolygon() is { Length: >= 3 } polygon)
         {
-            var inner = new Vector2[clips.Length + 1][];
-            clips.CopyTo(inner, 0);
-            inner[^1] = polygon;
-            clips = inner;
+            clips = mask.Within(clips, polygon);
         }
 
         var children = node.Children;

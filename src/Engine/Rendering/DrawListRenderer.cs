@@ -41,6 +41,8 @@ public sealed partial class DrawListRenderer : IDisposable
     private readonly GlyphSink glyphs;
     private readonly List<VertexPositionColorTexture> vertices = new();
     private readonly List<short> indices = new();
+    private VertexPositionColorTexture[] vertexArray = Array.Empty<VertexPositionColorTexture>();
+    private short[] indexArray = Array.Empty<short>();
     private readonly DepthStencilState?[] coverOnce = new DepthStencilState?[256];
     private readonly List<DrawPolygon> clipped = new();
     private readonly List<SoftVertex> bodies = new();
@@ -360,8 +362,9 @@ public sealed partial class DrawListRenderer : IDisposable
         }
 
         var first = (short)vertices.Count;
-        foreach (var corner in corners)
+        for (var i = 0; i < corners.Count; i++)
         {
+            var corner = corners[i];
             vertices.Add(new VertexPositionColorTexture(new Vector3(corner.Position, 0f), premultiplied, corner.TextureCoordinate));
         }
 
@@ -390,15 +393,27 @@ public sealed partial class DrawListRenderer : IDisposable
         }
 
         drawing.Texture = batchTexture;
-        var vertexArray = vertices.ToArray();
-        var indexArray = indices.ToArray();
+        // The batch goes out through arrays kept from frame to frame, grown when a batch is
+        // bigger than any before: copying the lists anew would make garbage at every flush.
+        if (vertexArray.Length < vertices.Count)
+        {
+            vertexArray = new VertexPositionColorTexture[Math.Max(vertices.Count, vertexArray.Length * 2)];
+        }
+
+        if (indexArray.Length < indices.Count)
+        {
+            indexArray = new short[Math.Max(indices.Count, indexArray.Length * 2)];
+        }
+
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices).CopyTo(vertexArray);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices).CopyTo(indexArray);
         foreach (var pass in drawing.CurrentTechnique.Passes)
         {
             pass.Apply();
-            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertexArray, 0, vertexArray.Length, indexArray, 0, indexArray.Length / 3);
+            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertexArray, 0, vertices.Count, indexArray, 0, indices.Count / 3);
         }
 
-        TrianglesDrawn += indexArray.Length / 3;
+        TrianglesDrawn += indices.Count / 3;
         vertices.Clear();
         indices.Clear();
     }
@@ -406,6 +421,8 @@ public sealed partial class DrawListRenderer : IDisposable
     /// <summary>Takes FontStashSharp's glyph quads, moves them to the screen and clips them like any polygon.</summary>
     private sealed class GlyphSink(DrawListRenderer owner) : IFontStashRenderer2
     {
+        private readonly TexturedVertex[] quad = new TexturedVertex[4];
+
         public DrawItem Item { get; set; } = null!;
 
         public Matrix Matrix { get; set; }
@@ -423,13 +440,11 @@ public sealed partial class DrawListRenderer : IDisposable
                 offset = new Vector2(MathF.Round(tl.X) - tl.X, MathF.Round(tl.Y) - tl.Y);
             }
 
-            var quad = new[]
-            {
-                new TexturedVertex(tl + offset, topLeft.TextureCoordinate),
-                new TexturedVertex(ToScreen(topRight) + offset, topRight.TextureCoordinate),
-                new TexturedVertex(ToScreen(bottomRight) + offset, bottomRight.TextureCoordinate),
-                new TexturedVertex(ToScreen(bottomLeft) + offset, bottomLeft.TextureCoordinate),
-            };
+            // One quad's room for every glyph: it is used up before the next glyph comes.
+            quad[0] = new TexturedVertex(tl + offset, topLeft.TextureCoordinate);
+            quad[1] = new TexturedVertex(ToScreen(topRight) + offset, topRight.TextureCoordinate);
+            quad[2] = new TexturedVertex(ToScreen(bottomRight) + offset, bottomRight.TextureCoordinate);
+            quad[3] = new TexturedVertex(ToScreen(bottomLeft) + offset, bottomLeft.TextureCoordinate);
 
             IReadOnlyList<TexturedVertex> clipped = Item.Clips.Count == 0 ? quad : PolygonClipper.ClipAll(quad, Item.Clips);
             if (Snap && Item.Clips.Count == 0)

@@ -43,10 +43,19 @@ public sealed class HoverGlow : Component
     public static Dictionary<ISceneDrawable, Color> Glowing(GameLoop loop)
     {
         var result = new Dictionary<ISceneDrawable, Color>();
+        Glowing(loop, result, new List<ISceneDrawable>());
+        return result;
+    }
+
+    /// <summary>As <see cref="Glowing(GameLoop)"/>, into the caller's dictionary (cleared first), with a list to work in.</summary>
+    internal static void Glowing(GameLoop loop, Dictionary<ISceneDrawable, Color> result, List<ISceneDrawable> own)
+    {
+        result.Clear();
+        own.Clear();
         var hovered = InputSystem.For(loop)?.HoveredWorldObject;
         if (hovered == null || hovered.IsDestroyed || !hovered.ActiveInHierarchy)
         {
-            return result;
+            return;
         }
 
         var settings = hovered.GetComponent<HoverGlow>();
@@ -54,18 +63,17 @@ public sealed class HoverGlow : Component
         var strength = settings is { Enabled: true } ? Math.Clamp(settings.strength, 0f, 1f) : 1f;
         if (strength <= 0f)
         {
-            return result;
+            return;
         }
 
         var halo = new Color(colour.R, colour.G, colour.B, (byte)(255 * strength));
-        var own = Visible(hovered).ToList();
-        if (own.Count == 0)
+        Visible(hovered, own, null);
+        if (own.Count == 0 && Middle(hovered) is { } middle)
         {
             // A helper collider: the picture it lies on.
-            var middle = hovered.GetComponents<Collider2D>().FirstOrDefault(c => c.IsActiveAndEnabled)?.Bounds.Center;
-            for (var node = hovered.Parent; node != null && middle != null && own.Count == 0; node = node.Parent)
+            for (var node = hovered.Parent; node != null && own.Count == 0; node = node.Parent)
             {
-                own = Visible(node).Where(d => d is SpriteRenderer sprite && Covers(sprite, middle.Value)).ToList();
+                Visible(node, own, middle);
             }
         }
 
@@ -74,20 +82,21 @@ public sealed class HoverGlow : Component
             result[drawable] = halo;
         }
 
-        return result;
+        own.Clear();
     }
 
     /// <summary>
     /// Puts the halo for the items a glowing drawable just added (from <paramref name="start"/>)
     /// in front of them in the list, so it lies behind the picture and over what is behind.
     /// </summary>
-    internal static void InsertHalo(List<DrawItem> items, int start, Color halo, int screenWidth, int screenHeight)
+    internal static void InsertHalo(DrawContext context, List<DrawItem> items, int start, Color halo, List<DrawItem> copies, int screenWidth, int screenHeight)
     {
-        var added = items.GetRange(start, items.Count - start);
-        var copies = new List<DrawItem>();
+        copies.Clear();
+        var end = items.Count;
         var reach = Reach * screenHeight / 1080f;
-        foreach (var item in added)
+        for (var index = start; index < end; index++)
         {
+            var item = items[index];
             if (item.Text != null || item.Tint.A < VisibleAlpha || item.Polygons.Count == 0 || TooBig(item, screenWidth, screenHeight))
             {
                 continue;
@@ -99,73 +108,119 @@ public sealed class HoverGlow : Component
                 {
                     var angle = step * MathF.PI / 4f;
                     var offset = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * reach * radius;
-                    var copy = new DrawItem(item.Source, item.Layer, item.Canvas, item.SortingOrder, item.Clips)
-                    {
-                        Sprite = item.Sprite,
-                        PixelSize = item.PixelSize,
-                        Polygons = item.Polygons.Select(p => Moved(p, offset)).ToArray(),
-                        Tint = new Color(halo.R, halo.G, halo.B, (byte)(halo.A * alpha * (item.Tint.A / 255f))),
-                        Glow = true,
-                    };
+                    var copy = context.Target.NewItem(item.Source, item.Layer, item.Canvas, item.SortingOrder, item.Clips);
+                    copy.Sprite = item.Sprite;
+                    copy.PixelSize = item.PixelSize;
+                    copy.Polygons = Moved(context, item.Polygons, offset);
+                    copy.Tint = new Color(halo.R, halo.G, halo.B, (byte)(halo.A * alpha * (item.Tint.A / 255f)));
+                    copy.Glow = true;
                     copies.Add(copy);
                 }
             }
         }
 
         items.InsertRange(start, copies);
+        copies.Clear();
     }
 
-    private static DrawPolygon Moved(DrawPolygon polygon, Vector2 offset)
+    private static DrawPolygon[] Moved(DrawContext context, IReadOnlyList<DrawPolygon> polygons, Vector2 offset)
     {
-        var corners = new TexturedVertex[polygon.Corners.Length];
-        for (var i = 0; i < corners.Length; i++)
+        var moved = context.NewPolygons(polygons.Count);
+        for (var p = 0; p < moved.Length; p++)
         {
-            corners[i] = new TexturedVertex(polygon.Corners[i].Position + offset, polygon.Corners[i].TextureCoordinate);
+            var polygon = polygons[p];
+            var corners = context.NewCorners(polygon.Corners.Length);
+            for (var i = 0; i < corners.Length; i++)
+            {
+                corners[i] = new TexturedVertex(polygon.Corners[i].Position + offset, polygon.Corners[i].TextureCoordinate);
+            }
+
+            moved[p] = new DrawPolygon(corners, polygon.Color);
         }
 
-        return new DrawPolygon(corners, polygon.Color);
+        return moved;
     }
 
     private static bool TooBig(DrawItem item, int screenWidth, int screenHeight)
     {
-        var points = item.Polygons.SelectMany(p => p.Corners).Select(c => c.Position).ToList();
-        var width = points.Max(p => p.X) - points.Min(p => p.X);
-        var height = points.Max(p => p.Y) - points.Min(p => p.Y);
-        return width * height > LargestShare * screenWidth * screenHeight;
+        float left = float.MaxValue, right = float.MinValue, bottom = float.MaxValue, top = float.MinValue;
+        var polygons = item.Polygons;
+        for (var p = 0; p < polygons.Count; p++)
+        {
+            foreach (var corner in polygons[p].Corners)
+            {
+                left = MathF.Min(left, corner.Position.X);
+                right = MathF.Max(right, corner.Position.X);
+                bottom = MathF.Min(bottom, corner.Position.Y);
+                top = MathF.Max(top, corner.Position.Y);
+            }
+        }
+
+        return (right - left) * (top - bottom) > LargestShare * screenWidth * screenHeight;
     }
 
-    /// <summary>The visible world pictures on the object and under it (not on a canvas).</summary>
-    private static IEnumerable<ISceneDrawable> Visible(SceneObject root)
+    /// <summary>The middle of the object's first active collider, if it has one.</summary>
+    private static Vector2? Middle(SceneObject node)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider2D { IsActiveAndEnabled: true } collider)
+            {
+                return collider.Bounds.Center;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The visible world pictures on the object and under it (not on a canvas), depth first;
+    /// only sprites covering <paramref name="covering"/> when it is given.
+    /// </summary>
+    private static void Visible(SceneObject root, List<ISceneDrawable> found, Vector2? covering)
     {
         if (root.GetComponentInParent<Canvas>() != null)
         {
-            yield break;
+            return;
         }
 
-        foreach (var node in root.SelfAndDescendants())
+        Walk(root, found, covering);
+    }
+
+    private static void Walk(SceneObject node, List<ISceneDrawable> found, Vector2? covering)
+    {
+        if (!node.ActiveInHierarchy)
         {
-            if (!node.ActiveInHierarchy)
+            // Its children are inactive too.
+            return;
+        }
+
+        var components = node.Components;
+        for (var c = 0; c < components.Count; c++)
+        {
+            var component = components[c];
+            if (!component.IsActiveAndEnabled || component.IsDestroyed)
             {
                 continue;
             }
 
-            foreach (var component in node.Components)
+            switch (component)
             {
-                if (!component.IsActiveAndEnabled || component.IsDestroyed)
-                {
-                    continue;
-                }
-
-                switch (component)
-                {
-                    case SpriteRenderer sprite when sprite.color.A >= VisibleAlpha && sprite.DrawnSize.X > 0f && sprite.DrawnSize.Y > 0f:
-                        yield return sprite;
-                        break;
-                    case PolylineRenderer line when line.color.A >= VisibleAlpha && line.points.Count > 0:
-                        yield return line;
-                        break;
-                }
+                case SpriteRenderer sprite when sprite.color.A >= VisibleAlpha && sprite.DrawnSize.X > 0f && sprite.DrawnSize.Y > 0f
+                    && (covering == null || Covers(sprite, covering.Value)):
+                    found.Add(sprite);
+                    break;
+                case PolylineRenderer line when covering == null && line.color.A >= VisibleAlpha && line.points.Count > 0:
+                    found.Add(line);
+                    break;
             }
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Walk(children[i], found, covering);
         }
     }
 

@@ -83,6 +83,7 @@ public sealed class ParticleEmitter : Component, ISceneDrawable, IDrawOrder
     public int sortingOrder;
 
     private readonly List<Particle> particles = new();
+    private readonly List<ParticleBurst> orderedBursts = new();
 
     // A scene file makes the component before it sets its fields, so this runs in time.
     static ParticleEmitter() => RenderingContent.Register();
@@ -184,27 +185,51 @@ public sealed class ParticleEmitter : Component, ISceneDrawable, IDrawOrder
 
         var matrix = simulateInWorldSpace ? context.WorldToScreen : context.LocalToScreen(Transform);
         var scale = DrawContext.ScaleOf(matrix);
-        var polygons = new List<DrawPolygon>(particles.Count);
-        var largest = 0f;
+        var shown = 0;
         foreach (var p in particles)
         {
-            var t = p.Progress;
-            var pixels = MathHelper.Lerp(startSize, endSize, t) * scale;
+            if (PixelsOf(p, scale) > 0f)
+            {
+                shown++;
+            }
+        }
+
+        // The polygons live as long as the list: a reused list hands the same arrays out again.
+        var polygons = context.NewPolygons(shown);
+        var largest = 0f;
+        var next = 0;
+        foreach (var p in particles)
+        {
+            var pixels = PixelsOf(p, scale);
             if (pixels <= 0f)
             {
                 continue;
             }
 
             largest = Math.Max(largest, pixels);
-            var tint = Color.Lerp(startColor, endColor, t);
+            var tint = Color.Lerp(startColor, endColor, p.Progress);
             var center = DrawContext.Apply(p.Position, matrix);
-            polygons.Add(sprite != null
-                ? new DrawPolygon(SquareWithTexture(center, pixels), tint)
-                : DrawPolygon.Solid(Shapes.Circle(center, pixels / 2f), tint));
+            polygons[next++] = new DrawPolygon(sprite != null ? SquareWithTexture(context, center, pixels) : Dot(context, center, pixels / 2f), tint);
         }
 
         var size = DrawContext.PixelSizeFor(largest * sprite?.Aspect ?? largest, largest);
         context.AddPolygons(this, sortingOrder, polygons, Color.White, sprite, size);
+    }
+
+    private float PixelsOf(Particle p, float scale) => MathHelper.Lerp(startSize, endSize, p.Progress) * scale;
+
+    /// <summary>A round dot, as <see cref="Shapes.Circle"/> makes it.</summary>
+    private static Geometry.TexturedVertex[] Dot(DrawContext context, Vector2 center, float radius)
+    {
+        var count = Shapes.CornersFor(radius);
+        var corners = context.NewCorners(count);
+        for (var i = 0; i < count; i++)
+        {
+            var angle = MathHelper.TwoPi * i / count;
+            corners[i] = new Geometry.TexturedVertex(center + (radius * new Vector2(MathF.Cos(angle), MathF.Sin(angle))), Vector2.Zero);
+        }
+
+        return corners;
     }
 
     protected internal override void Awake()
@@ -219,17 +244,16 @@ public sealed class ParticleEmitter : Component, ISceneDrawable, IDrawOrder
 
     private Random Random => random ??= randomSeed != 0 ? new Random(randomSeed) : new Random();
 
-    private Geometry.TexturedVertex[] SquareWithTexture(Vector2 center, float pixels)
+    private Geometry.TexturedVertex[] SquareWithTexture(DrawContext context, Vector2 center, float pixels)
     {
         var aspect = sprite?.Aspect ?? 1f;
         var half = new Vector2(pixels * aspect / 2f, pixels / 2f);
-        return new[]
-        {
-            new Geometry.TexturedVertex(center + new Vector2(-half.X, -half.Y), new Vector2(0, 1)),
-            new Geometry.TexturedVertex(center + new Vector2(-half.X, half.Y), new Vector2(0, 0)),
-            new Geometry.TexturedVertex(center + new Vector2(half.X, half.Y), new Vector2(1, 0)),
-            new Geometry.TexturedVertex(center + new Vector2(half.X, -half.Y), new Vector2(1, 1)),
-        };
+        var corners = context.NewCorners(4);
+        corners[0] = new Geometry.TexturedVertex(center + new Vector2(-half.X, -half.Y), new Vector2(0, 1));
+        corners[1] = new Geometry.TexturedVertex(center + new Vector2(-half.X, half.Y), new Vector2(0, 0));
+        corners[2] = new Geometry.TexturedVertex(center + new Vector2(half.X, half.Y), new Vector2(1, 0));
+        corners[3] = new Geometry.TexturedVertex(center + new Vector2(half.X, -half.Y), new Vector2(1, 1));
+        return corners;
     }
 
     private void Advance(float deltaSeconds)
@@ -247,7 +271,7 @@ public sealed class ParticleEmitter : Component, ISceneDrawable, IDrawOrder
         emitCarry -= whole;
         Emit(whole);
 
-        var ordered = bursts.OrderBy(b => b.time).ToList();
+        var ordered = Ordered();
         while (true)
         {
             if (nextBurst < ordered.Count && (cycle * cycleLength) + ordered[nextBurst].time <= end + 1e-5f)
@@ -272,5 +296,23 @@ public sealed class ParticleEmitter : Component, ISceneDrawable, IDrawOrder
         {
             playing = false;
         }
+    }
+
+    /// <summary>The bursts by time, those at the same time in their own order, in a list the emitter keeps.</summary>
+    private List<ParticleBurst> Ordered()
+    {
+        orderedBursts.Clear();
+        foreach (var burst in bursts)
+        {
+            var at = orderedBursts.Count;
+            while (at > 0 && orderedBursts[at - 1].time > burst.time)
+            {
+                at--;
+            }
+
+            orderedBursts.Insert(at, burst);
+        }
+
+        return orderedBursts;
     }
 }

@@ -1,4 +1,5 @@
 using Microsoft.Xna.Framework;
+using Storyleaf.Engine.Geometry;
 using Storyleaf.Engine.Scenes;
 using Storyleaf.Engine.UI;
 
@@ -39,12 +40,22 @@ public sealed class PolylineRenderer : Component, ISceneDrawable, IDrawOrder, IT
         set => sortingOrder = value;
     }
 
-    // What the line was last drawn from, and the item it made.
+    // What the line was last drawn from, and the item it made: the line's own, handed to each
+    // list as a copy. Its outline is written over when the line changes, unless a kept list
+    // has seen it; then the line starts new buffers.
     private DrawItem? drawn;
+    private List<DrawPolygon> outline = new();
+    private bool outlineKept;
+    private DrawLayer drawnLayer;
+    private Canvas? drawnCanvas;
+    private IReadOnlyList<Vector2[]>? drawnClips;
+    private int drawnOrder;
+    private Color drawnColor;
     private Matrix drawnMatrix;
     private float drawnWidth;
     private bool drawnLoop;
-    private Vector2[] drawnPoints = Array.Empty<Vector2>();
+    private readonly List<Vector2> drawnPoints = new();
+    private readonly List<Vector2> screen = new();
 
     public void SetPoints(IEnumerable<Vector2> newPoints)
     {
@@ -60,33 +71,62 @@ public sealed class PolylineRenderer : Component, ISceneDrawable, IDrawOrder, IT
         }
 
         var matrix = useWorldSpace ? context.WorldToScreen : context.LocalToScreen(Transform);
-        if (drawn != null && drawn.Source == this && drawn.Layer == context.Layer && drawn.Canvas == context.Canvas && drawn.Clips == context.Clips
-            && drawn.SortingOrder == sortingOrder && drawn.Tint == color && drawnMatrix == matrix && drawnWidth == width && drawnLoop == loop
-            && SamePoints())
+        if (drawn == null || !DrawnFrom(context, matrix))
         {
-            // A still line is last frame's line: its outline is not built again.
-            context.AddMade(drawn);
-            return;
+            // A still line is last frame's line: its outline is only built when something changed.
+            Redraw(context, matrix);
         }
 
-        var pixelWidth = width * DrawContext.ScaleOf(matrix);
-        var screen = points.Select(p => DrawContext.Apply(p, matrix)).ToList();
-        drawn = context.AddPolygons(this, sortingOrder, Outline(screen, pixelWidth, loop), color);
+        context.AddMade(drawn);
+        outlineKept |= !context.Reusing;
+    }
+
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(drawn))]
+    private void Redraw(DrawContext context, Matrix matrix)
+    {
+        if (drawn == null || outlineKept)
+        {
+            drawn = new DrawItem(this, context.Layer, context.Canvas, sortingOrder, context.Clips);
+            outline = new List<DrawPolygon>();
+            outlineKept = false;
+        }
+
+        screen.Clear();
+        foreach (var point in points)
+        {
+            screen.Add(DrawContext.Apply(point, matrix));
+        }
+
+        OutlineInto(outline, screen, width * DrawContext.ScaleOf(matrix), loop);
+        drawn.Reset(this, context.Layer, context.Canvas, sortingOrder, context.Clips);
+        drawn.Polygons = outline;
+        drawn.Tint = color;
         drawn.NoOverlap = true;
+        drawnLayer = context.Layer;
+        drawnCanvas = context.Canvas;
+        drawnClips = context.Clips;
+        drawnOrder = sortingOrder;
+        drawnColor = color;
         drawnMatrix = matrix;
         drawnWidth = width;
         drawnLoop = loop;
-        drawnPoints = points.ToArray();
+        drawnPoints.Clear();
+        drawnPoints.AddRange(points);
     }
+
+    private bool DrawnFrom(DrawContext context, Matrix matrix) =>
+        drawnLayer == context.Layer && drawnCanvas == context.Canvas && ReferenceEquals(drawnClips, context.Clips)
+        && drawnOrder == sortingOrder && drawnColor == color && drawnMatrix == matrix && drawnWidth == width && drawnLoop == loop
+        && SamePoints();
 
     private bool SamePoints()
     {
-        if (drawnPoints.Length != points.Count)
+        if (drawnPoints.Count != points.Count)
         {
             return false;
         }
 
-        for (var i = 0; i < drawnPoints.Length; i++)
+        for (var i = 0; i < drawnPoints.Count; i++)
         {
             if (drawnPoints[i] != points[i])
             {
@@ -101,24 +141,71 @@ public sealed class PolylineRenderer : Component, ISceneDrawable, IDrawOrder, IT
     public static List<DrawPolygon> Outline(IReadOnlyList<Vector2> screenPoints, float pixelWidth, bool closed)
     {
         var pieces = new List<DrawPolygon>();
+        OutlineInto(pieces, screenPoints, pixelWidth, closed);
+        return pieces;
+    }
+
+    /// <summary>The same pieces into a list, writing over the corner arrays it already holds where their sizes fit.</summary>
+    private static void OutlineInto(List<DrawPolygon> pieces, IReadOnlyList<Vector2> screenPoints, float pixelWidth, bool closed)
+    {
+        var made = 0;
         var count = screenPoints.Count;
         var segments = closed && count > 2 ? count : count - 1;
         for (var i = 0; i < segments; i++)
         {
-            var quad = Shapes.Segment(screenPoints[i], screenPoints[(i + 1) % count], pixelWidth);
-            if (quad != null)
+            // The rectangle around the segment, as Shapes.Segment makes it; none where the points meet.
+            var a = screenPoints[i];
+            var b = screenPoints[(i + 1) % count];
+            var along = b - a;
+            var length = along.Length();
+            if (length < 1e-5f)
             {
-                pieces.Add(DrawPolygon.Solid(quad, Color.White));
+                continue;
             }
+
+            var side = new Vector2(-along.Y, along.X) / length * (pixelWidth / 2f);
+            var quad = Piece(pieces, made++, 4);
+            quad[0] = new TexturedVertex(a - side, Vector2.Zero);
+            quad[1] = new TexturedVertex(b - side, Vector2.Zero);
+            quad[2] = new TexturedVertex(b + side, Vector2.Zero);
+            quad[3] = new TexturedVertex(a + side, Vector2.Zero);
         }
 
         var radius = pixelWidth / 2f;
         var corners = Shapes.CornersFor(radius);
-        foreach (var point in screenPoints)
+        for (var p = 0; p < count; p++)
         {
-            pieces.Add(DrawPolygon.Solid(Shapes.Circle(point, radius, corners), Color.White));
+            // A disc at each point, as Shapes.Circle makes it.
+            var center = screenPoints[p];
+            var disc = Piece(pieces, made++, corners);
+            for (var i = 0; i < corners; i++)
+            {
+                var angle = MathHelper.TwoPi * i / corners;
+                disc[i] = new TexturedVertex(center + (radius * new Vector2(MathF.Cos(angle), MathF.Sin(angle))), Vector2.Zero);
+            }
         }
 
-        return pieces;
+        pieces.RemoveRange(made, pieces.Count - made);
+    }
+
+    /// <summary>The corners of the piece at an index, written over when the one there has as many, else new.</summary>
+    private static TexturedVertex[] Piece(List<DrawPolygon> pieces, int index, int corners)
+    {
+        if (index < pieces.Count && pieces[index].Corners.Length == corners)
+        {
+            return pieces[index].Corners;
+        }
+
+        var made = new DrawPolygon(new TexturedVertex[corners], Color.White);
+        if (index < pieces.Count)
+        {
+            pieces[index] = made;
+        }
+        else
+        {
+            pieces.Add(made);
+        }
+
+        return made.Corners;
     }
 }

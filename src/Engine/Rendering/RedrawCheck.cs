@@ -12,14 +12,17 @@ namespace Storyleaf.Engine.Rendering;
 /// </summary>
 public sealed class RedrawCheck
 {
-    private DrawList? shown;
+    // A copy of the picture on screen, in arrays of its own: the frame list it came from is
+    // built again into the same objects next frame.
+    private readonly DrawList shown = new(reused: true);
+    private bool valid;
     private Point shownSize;
 
     /// <summary>Whether the next frame must draw whatever its list.</summary>
-    public bool Invalid => shown == null;
+    public bool Invalid => !valid;
 
     /// <summary>Forgets the picture on screen, so the next frame draws.</summary>
-    public void Invalidate() => shown = null;
+    public void Invalidate() => valid = false;
 
     /// <summary>
     /// Whether the frame of <paramref name="list"/>, shown at <paramref name="size"/> (the
@@ -27,12 +30,13 @@ public sealed class RedrawCheck
     /// finished since the last drawing.
     /// </summary>
     public bool NeedsDraw(DrawList list, Point size, bool texturesArrived) =>
-        texturesArrived || shown == null || size != shownSize || !list.SamePicture(shown);
+        texturesArrived || !valid || size != shownSize || !list.SamePicture(shown);
 
     /// <summary>Records what is on screen now.</summary>
     public void Drawn(DrawList list, Point size)
     {
-        shown = list;
+        shown.CopyPicture(list);
+        valid = true;
         shownSize = size;
     }
 }

@@ -21,6 +21,8 @@ public sealed class GameLoop
     private List<Component>? snapshotPersistent;
     private ComponentSnapshot snapshot = new(Array.Empty<Component>());
     private readonly List<Routine> routineBuffer = new();
+    private readonly List<List<Component>> refreshLists = new();
+    private int refreshDepth;
     private double fixedAccumulator;
     private double now;
 
@@ -263,6 +265,20 @@ public sealed class GameLoop
         return null;
     }
 
+    /// <summary>The first active component of the type that passes the test; walks without making a list, for questions asked every frame.</summary>
+    public T? FindComponent<T>(Func<T, bool> match, bool includeInactive = false) where T : class
+    {
+        foreach (var component in Snapshot().All)
+        {
+            if (component is T found && !component.IsDestroyed && (includeInactive || component.IsActiveAndEnabled) && match(found))
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var found = new List<T>();
@@ -291,18 +307,47 @@ public sealed class GameLoop
     /// </summary>
     internal void Refresh(SceneObject root)
     {
-        var all = root.SelfAndDescendants().SelectMany(o => o.Components).ToArray();
-        foreach (var component in all)
+        // The components as they stand now, in a list of this depth's own: what Awake or
+        // OnEnable does to the tree, even refreshing another part of it, does not disturb the walk.
+        if (refreshDepth == refreshLists.Count)
         {
-            if (component.SceneObject.ActiveInHierarchy)
-            {
-                Awaken(component);
-            }
+            refreshLists.Add(new List<Component>());
         }
 
-        foreach (var component in all)
+        var all = refreshLists[refreshDepth++];
+        try
         {
-            Refresh(component);
+            CollectComponents(root, all);
+            foreach (var component in all)
+            {
+                if (component.SceneObject.ActiveInHierarchy)
+                {
+                    Awaken(component);
+                }
+            }
+
+            foreach (var component in all)
+            {
+                Refresh(component);
+            }
+        }
+        finally
+        {
+            all.Clear();
+            refreshDepth--;
+        }
+    }
+
+    private static void CollectComponents(SceneObject node, List<Component> into)
+    {
+        foreach (var component in node.Components)
+        {
+            into.Add(component);
+        }
+
+        foreach (var child in node.Children)
+        {
+            CollectComponents(child, into);
         }
     }
 

@@ -5,6 +5,8 @@ public sealed class Scene
 {
     private readonly List<SceneObject> roots = new();
     private List<Component>? componentCache;
+    private List<Component>? lastComponents;
+    private readonly List<Component> walked = new();
 
     internal Scene(string name, GameLoop loop)
     {
@@ -46,10 +48,66 @@ public sealed class Scene
 
     public IEnumerable<SceneObject> AllObjects() => roots.ToArray().SelectMany(r => r.SelfAndDescendants());
 
-    /// <summary>Every component of the scene in hierarchy order; cached until the structure changes.</summary>
-    internal List<Component> Components => componentCache ??= AllObjects().SelectMany(o => o.Components).ToList();
+    /// <summary>
+    /// Every component of the scene in hierarchy order; cached until the structure changes.
+    /// When a change leaves the very same components in the same order (an object moved away
+    /// and back within a frame), the last list stands, and so does what was made from it.
+    /// </summary>
+    internal List<Component> Components
+    {
+        get
+        {
+            if (componentCache != null)
+            {
+                return componentCache;
+            }
+
+            walked.Clear();
+            foreach (var root in roots)
+            {
+                Collect(root, walked);
+            }
+
+            componentCache = lastComponents != null && Same(walked, lastComponents)
+                ? lastComponents
+                : lastComponents = new List<Component>(walked);
+            walked.Clear();
+            return componentCache;
+        }
+    }
 
     internal void StructureChanged() => componentCache = null;
+
+    private static bool Same(List<Component> a, List<Component> b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (!ReferenceEquals(a[i], b[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static void Collect(SceneObject node, List<Component> into)
+    {
+        foreach (var component in node.Components)
+        {
+            into.Add(component);
+        }
+
+        foreach (var child in node.Children)
+        {
+            Collect(child, into);
+        }
+    }
 
     internal int RootIndex(SceneObject sceneObject) => roots.IndexOf(sceneObject);
 

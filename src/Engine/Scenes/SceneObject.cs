@@ -30,11 +30,11 @@ public sealed class SceneObject
 
     public SceneObject? Parent => parent;
 
-    public IReadOnlyList<SceneObject> Children => children;
+    public ItemsView<SceneObject> Children => new(children);
 
     public int ChildCount => children.Count;
 
-    public IReadOnlyList<Component> Components => components;
+    public ItemsView<Component> Components => new(components);
 
     public bool ActiveSelf => activeSelf;
 
@@ -96,8 +96,15 @@ public sealed class SceneObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var found = new List<T>();
-        Collect(this, found, includeInactive);
+        GetComponentsInChildren(found, includeInactive);
         return found;
+    }
+
+    /// <summary>The same components, into a list the caller keeps (cleared first): for a question asked every frame.</summary>
+    public void GetComponentsInChildren<T>(List<T> found, bool includeInactive = false) where T : class
+    {
+        found.Clear();
+        Collect(this, found, includeInactive);
 
         static void Collect(SceneObject node, List<T> found, bool includeInactive)
         {
@@ -106,7 +113,14 @@ public sealed class SceneObject
                 return;
             }
 
-            found.AddRange(node.GetComponents<T>());
+            foreach (var component in node.components)
+            {
+                if (component is T match && !component.IsDestroyed)
+                {
+                    found.Add(match);
+                }
+            }
+
             foreach (var child in node.children)
             {
                 Collect(child, found, includeInactive);

@@ -96,16 +96,21 @@ public sealed class RectTransform : Component
     /// </summary>
     public Vector2[] GetWorldCorners()
     {
+        var corners = new Vector2[4];
+        GetWorldCorners(corners);
+        return corners;
+    }
+
+    /// <summary>The same four corners, into the caller's room for them.</summary>
+    public void GetWorldCorners(Span<Vector2> corners)
+    {
         Sync();
         var r = Rect;
         var m = Transform.WorldMatrix;
-        return new[]
-        {
-            Transform2(new Vector2(r.X, r.Y), m),
-            Transform2(new Vector2(r.X, r.Y + r.Height), m),
-            Transform2(new Vector2(r.X + r.Width, r.Y + r.Height), m),
-            Transform2(new Vector2(r.X + r.Width, r.Y), m),
-        };
+        corners[0] = Transform2(new Vector2(r.X, r.Y), m);
+        corners[1] = Transform2(new Vector2(r.X, r.Y + r.Height), m);
+        corners[2] = Transform2(new Vector2(r.X + r.Width, r.Y + r.Height), m);
+        corners[3] = Transform2(new Vector2(r.X + r.Width, r.Y), m);
     }
 
     /// <summary>

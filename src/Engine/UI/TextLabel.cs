@@ -40,7 +40,7 @@ public sealed class TextLabel : Component, ISceneDrawable, IRaycastTarget, ITint
 
     public bool raycastTarget;
 
-    private (string Text, float Pixels, Vector2 Box, HorizontalAlignment H, VerticalAlignment V, bool Wrap, float Spacing, bool Bold)? cacheKey;
+    private LayoutKey? cacheKey;
     private static float readingScale = 1f;
     private TextLayoutResult? cached;
     private float cachedPixels;
@@ -84,8 +84,8 @@ public sealed class TextLabel : Component, ISceneDrawable, IRaycastTarget, ITint
         var rect = RectTransform?.Rect ?? default;
         var pixels = MathF.Max(1f, MathF.Round(EffectiveFontSize * pixelsPerUnit));
         var box = new Vector2(rect.Width, rect.Height) * pixelsPerUnit;
-        var key = (text, pixels, box, horizontalAlignment, verticalAlignment, wrap, lineSpacing, bold);
-        if (cached == null || cacheKey != key)
+        var key = new LayoutKey(text, pixels, box, horizontalAlignment, verticalAlignment, wrap, lineSpacing, bold);
+        if (cached == null || cacheKey is not { } last || !SameLayout(last, key))
         {
             // Letters typed as a base and a combining mark use the font's own composed glyph.
             var normalized = text.Normalize(NormalizationForm.FormC);
@@ -98,6 +98,16 @@ public sealed class TextLabel : Component, ISceneDrawable, IRaycastTarget, ITint
 
         return (cached, cachedPixels);
     }
+
+    /// <summary>
+    /// Whether a layout made for <paramref name="last"/> serves for <paramref name="wanted"/>:
+    /// the same in all but a box that differs by less than a thousandth of a pixel. A turning
+    /// page's scale wavers in its last digit from frame to frame; that is no reason to lay
+    /// its text out again.
+    /// </summary>
+    private static bool SameLayout(LayoutKey last, LayoutKey wanted) =>
+        last with { Box = wanted.Box } == wanted
+        && MathF.Abs(last.Box.X - wanted.Box.X) < 1e-3f && MathF.Abs(last.Box.Y - wanted.Box.Y) < 1e-3f;
 
     /// <summary>
     /// Whether the text, laid out at a pixel size, stays inside a box of pixels: no wider, and
@@ -167,3 +177,6 @@ public sealed class TextLabel : Component, ISceneDrawable, IRaycastTarget, ITint
         context.AddText(this, 0, layout, pixels, bold, layoutToScreen, color);
     }
 }
+
+/// <summary>What a text label's layout is made from.</summary>
+internal readonly record struct LayoutKey(string Text, float Pixels, Vector2 Box, HorizontalAlignment H, VerticalAlignment V, bool Wrap, float Spacing, bool Bold);

@@ -148,15 +148,15 @@ public sealed class WindowScreenshotTests : IDisposable
     /// </summary>
     private static Savings DrawSavingWork(GraphicsDevice device, DrawList frame, SpriteCache pixels)
     {
-        var items = frame.Items.ToList();
-        var sprite = items.FindIndex(i => i.Sprite != null);
-        HoverGlow.InsertHalo(items, sprite, HoverGlow.DefaultColor, frame.Width, frame.Height);
-        var still = new DrawList(frame.Width, frame.Height, frame.Background, items);
-        var moved = new DrawList(frame.Width, frame.Height, frame.Background, items.Select(i => Moved(i, new Vector2(0.25f, 0.25f))).ToList());
+        var still = DrawList.Of(frame.Width, frame.Height, frame.Background, frame.Items);
+        var sprite = still.ItemList.FindIndex(i => i.Sprite != null);
+        HoverGlow.InsertHalo(new DrawContext(still), still.ItemList, sprite, HoverGlow.DefaultColor, new List<DrawItem>(), frame.Width, frame.Height);
+        var items = still.Items.ToList();
+        var moved = DrawList.Of(frame.Width, frame.Height, frame.Background, items.Select(i => Moved(i, new Vector2(0.25f, 0.25f))));
         var red = items.FindLastIndex(i => i.Sprite != null && i.Tint.R > 200 && !i.Glow);
         var turnedItems = items.ToList();
         turnedItems[red] = Moved(items[red], Vector2.Zero, TurnedSquare(items[red].Polygons[0].Corners));
-        var turned = new DrawList(frame.Width, frame.Height, frame.Background, turnedItems);
+        var turned = DrawList.Of(frame.Width, frame.Height, frame.Background, turnedItems);
 
         using var textures = new SpriteTextures(device, pixels) { Synchronous = true };
         using var kept = new DrawListRenderer(device, textures);

@@ -93,6 +93,44 @@ public sealed class PhysicsTests
     }
 
     [Theory]
+    [InlineData("taller by scale", 1.5f)]
+    [InlineData("taller by size", 1.5f)]
+    [InlineData("turned into a trigger", float.NaN)]
+    public void AFloorChangedWhileNothingMoved_ShouldBeMetAsItIsNow(string change, float restingY)
+    {
+        var floor = Floor();
+        Steps(5);
+        switch (change)
+        {
+            case "taller by scale":
+                floor.Object.Transform.LocalScale = new Vector2(1f, 3f);
+                break;
+            case "taller by size":
+                floor.Collider.size = new Vector2(20f, 3f);
+                break;
+            default:
+                floor.Collider.isTrigger = true;
+                break;
+        }
+
+        // Steps with nothing in the world that moves, then something falls onto the floor.
+        Steps(5);
+        var ball = Body("Ball", new Vector2(0f, 4f));
+        Steps(150);
+
+        if (float.IsNaN(restingY))
+        {
+            Assert.Equal(1, ball.Probe.Count("trigger-enter Floor"));
+            Assert.True(ball.Object.Transform.Position.Y < -2f, $"the ball stopped at {ball.Object.Transform.Position.Y}");
+        }
+        else
+        {
+            Assert.Equal(1, ball.Probe.Count("collision-enter Floor"));
+            Assert.Equal(restingY, ball.Object.Transform.Position.Y, 1);
+        }
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(0.5f)]
     [InlineData(1f)]

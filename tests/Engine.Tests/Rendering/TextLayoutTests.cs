@@ -106,6 +106,37 @@ public sealed class TextLayoutTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0.66666675f, true)]   // a turning page's scale, wavering in its last digit
+    [InlineData(0.6666666f, true)]
+    [InlineData(0.6667f, false)]      // a box a fiftieth of a pixel wider: laid out anew
+    [InlineData(0.7f, false)]
+    public void ALabel_ShouldKeepItsLayout_WhileItsBoxChangesByLessThanAThousandthOfAPixel(float scale, bool kept)
+    {
+        var canvas = world.AddCanvas("Canvas");
+        TextLabel Label()
+        {
+            var label = world.AddRect("Title", canvas.SceneObject, new Vector2(680, 160)).SceneObject.AddComponent<TextLabel>();
+            label.text = "A Night at the Hospital";
+            label.fontSize = 60f;
+            return label;
+        }
+
+        var title = Label();
+        var first = title.LayoutAt(2f / 3f).Layout;
+        var again = title.LayoutAt(scale).Layout;
+        var fresh = Label().LayoutAt(scale).Layout;
+
+        Assert.Equal(kept, ReferenceEquals(first, again));
+        Assert.Equal(fresh.Lines.Count, again.Lines.Count);
+        for (var i = 0; i < fresh.Lines.Count; i++)
+        {
+            Assert.Equal(fresh.Lines[i].Text, again.Lines[i].Text);
+            Assert.Equal(fresh.Lines[i].X, again.Lines[i].X, 0.001f);
+            Assert.Equal(fresh.Lines[i].Top, again.Lines[i].Top, 0.001f);
+        }
+    }
+
+    [Theory]
     [InlineData(false, 1.4f, "Hi", 40f, 40f)]     // not a reading text: its own size
     [InlineData(true, 1f, "Hi", 40f, 40f)]
     [InlineData(true, 1.4f, "Hi", 56f, 56f)]      // grows with the text size

@@ -222,7 +222,9 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     {
         var min = float.MaxValue;
         var max = float.MinValue;
-        foreach (var corner in rect.GetWorldCorners())
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rect.GetWorldCorners(corners);
+        foreach (var corner in corners)
         {
             var y = LocalY(corner);
             min = Math.Min(min, y);

@@ -43,6 +43,8 @@ public sealed class PuzzleCloseUp : Component, IMouseUpAsButtonHandler
     public SoundManager? sound;
 
     private readonly Dictionary<Component, int> lifted = new();
+    private readonly List<SpriteRenderer> liftSprites = new();
+    private readonly List<PolylineRenderer> liftLines = new();
     private readonly List<Collider2D> grabbable = new();
     private Vector3 roomPosition;
     private Vector2 roomScale;
@@ -182,7 +184,9 @@ public sealed class PuzzleCloseUp : Component, IMouseUpAsButtonHandler
     /// <summary>Lifts every picture of the pieces not yet lifted (pictures shown since opening too).</summary>
     private void Lift()
     {
-        foreach (var sprite in pieces!.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
+        // Asked every frame while open, into lists kept for it.
+        pieces!.GetComponentsInChildren(liftSprites, includeInactive: true);
+        foreach (var sprite in liftSprites)
         {
             if (lifted.TryAdd(sprite, sprite.sortingOrder))
             {
@@ -190,7 +194,8 @@ public sealed class PuzzleCloseUp : Component, IMouseUpAsButtonHandler
             }
         }
 
-        foreach (var line in pieces.GetComponentsInChildren<PolylineRenderer>(includeInactive: true))
+        pieces.GetComponentsInChildren(liftLines, includeInactive: true);
+        foreach (var line in liftLines)
         {
             if (lifted.TryAdd(line, line.sortingOrder))
             {

@@ -10,6 +10,9 @@ public sealed class PulseRate : Component
 
     private PolylineRenderer? line;
 
+    // The line's points of this frame, worked out in the same list every frame.
+    private readonly List<Vector2> vertices = new();
+
     public void SetPoints(List<SceneObject> newPoints)
     {
         points = newPoints;
@@ -28,7 +31,7 @@ public sealed class PulseRate : Component
             return;
         }
 
-        var vertices = new List<Vector2>(points.Count);
+        vertices.Clear();
         foreach (var point in points)
         {
             if (point == null || point.IsDestroyed)

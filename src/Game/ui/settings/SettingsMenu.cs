@@ -182,7 +182,7 @@ public sealed class SettingsMenu : Component
     }
 
     // Seen at the end of the frame, so an Esc that closes a drop-down does not close the menu too.
-    protected override void LateUpdate() => dropdownWasOpen = GameLoop.Current?.FindComponents<Dropdown>().Any(d => d.IsOpen) ?? false;
+    protected override void LateUpdate() => dropdownWasOpen = GameLoop.Current?.FindComponent<Dropdown>(d => d.IsOpen) != null;
 
     protected override void OnDestroy()
     {
