@@ -2,30 +2,52 @@ using Microsoft.Xna.Framework.Audio;
 
 namespace Storyleaf.Engine.Audio;
 
-/// <summary>A sound in memory: 16-bit signed little-endian PCM, ready to play.</summary>
+/// <summary>
+/// A sound: 16-bit signed little-endian PCM, ready to play. Its samples are held in memory, or
+/// (for a clip made with a reader) read again when it is first played: once the device has its
+/// own copy, a second one in memory is only weight.
+/// </summary>
 public sealed class AudioClip
 {
+    private readonly byte[]? held;
+    private readonly Func<byte[]>? read;
+    private readonly int length;
     private SoundEffect? effect;
     private bool effectFailed;
 
     public AudioClip(string name, byte[] pcm16, int sampleRate, int channels)
     {
         Name = name;
-        Pcm16 = pcm16;
+        held = pcm16;
+        length = pcm16.Length;
+        SampleRate = sampleRate;
+        Channels = channels;
+    }
+
+    /// <summary>A clip of <paramref name="byteLength"/> bytes of samples that <paramref name="read"/> gives when they are needed.</summary>
+    public AudioClip(string name, int byteLength, int sampleRate, int channels, Func<byte[]> read)
+    {
+        Name = name;
+        this.read = read;
+        length = byteLength;
         SampleRate = sampleRate;
         Channels = channels;
     }
 
     public string Name { get; }
 
-    public byte[] Pcm16 { get; }
+    /// <summary>The samples: the held ones, or read afresh (not kept).</summary>
+    public byte[] Pcm16 => held ?? read!();
+
+    /// <summary>Bytes of samples kept in memory by the clip itself.</summary>
+    public int HeldBytes => held?.Length ?? 0;
 
     public int SampleRate { get; }
 
     public int Channels { get; }
 
     /// <summary>Length in seconds.</summary>
-    public float Duration => Pcm16.Length / 2f / Channels / SampleRate;
+    public float Duration => length / 2f / Channels / SampleRate;
 
     /// <summary>The device-side sound, made on first use; null when there is no audio device.</summary>
     internal SoundEffect? Effect

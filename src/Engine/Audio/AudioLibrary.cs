@@ -36,6 +36,18 @@ public static class AudioLibrary
     {
     }
 
+    /// <summary>Sample bytes of the clips held in memory.</summary>
+    public static long HeldBytes
+    {
+        get
+        {
+            lock (Clips)
+            {
+                return Clips.Values.Sum(c => (long)c.HeldBytes);
+            }
+        }
+    }
+
     private static SoundCache Cache => cache ??= new SoundCache(SoundCache.DefaultFolder);
 
     /// <summary>The clip, or null (after an error) when the description is missing or broken.</summary>
@@ -83,7 +95,13 @@ public static class AudioLibrary
         try
         {
             var description = SoundDescriptionLoader.Load(file);
-            var clip = ToClip(contentPath, Cache.GetOrRender(description));
+            var cache = Cache;
+            var rendered = cache.Describe(description) == null ? cache.GetOrRender(description) : null;
+            // With a copy on disk the samples wait there until the clip is first played.
+            var clip = cache.Describe(description) is { } stored
+                ? new AudioClip(contentPath, stored.Bytes, stored.SampleRate, stored.Channels,
+                    () => cache.ReadPcm16(description) ?? cache.GetOrRender(description).ToPcm16())
+                : ToClip(contentPath, rendered ?? cache.GetOrRender(description));
             lock (Clips)
             {
                 Clips[contentPath] = clip;
