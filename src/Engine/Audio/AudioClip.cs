@@ -12,6 +12,7 @@ public sealed class AudioClip
     private readonly byte[]? held;
     private readonly Func<byte[]>? read;
     private readonly int length;
+    private readonly List<SoundEffectInstance> instances = new();
     private SoundEffect? effect;
     private bool effectFailed;
 
@@ -69,6 +70,45 @@ public sealed class AudioClip
 
             return effect;
         }
+    }
+
+    /// <summary>Whether the device holds this clip's samples now.</summary>
+    public bool OnDevice => effect != null;
+
+    /// <summary>A new instance to play, remembered so that <see cref="ReleaseIfSilent"/> knows whether it still sounds.</summary>
+    internal SoundEffectInstance? CreateInstance()
+    {
+        if (Effect is not { } made)
+        {
+            return null;
+        }
+
+        instances.RemoveAll(i => i.IsDisposed);
+        var instance = made.CreateInstance();
+        instances.Add(instance);
+        return instance;
+    }
+
+    /// <summary>
+    /// Gives the device's copy of the samples back when none of the clip's instances plays or
+    /// is paused; a clip read from disk is read again when it next plays. True when released.
+    /// </summary>
+    internal bool ReleaseIfSilent()
+    {
+        if (effect == null || read == null || instances.Any(i => !i.IsDisposed && i.State != SoundState.Stopped))
+        {
+            return false;
+        }
+
+        foreach (var instance in instances)
+        {
+            instance.Dispose();
+        }
+
+        instances.Clear();
+        effect.Dispose();
+        effect = null;
+        return true;
     }
 
     public override string ToString() => Name;

@@ -48,6 +48,22 @@ public static class AudioLibrary
         }
     }
 
+    /// <summary>
+    /// After a scene change: the device lets go of every clip that is not sounding (a scene's
+    /// effects, the music of a story left); they are read from disk again when next played.
+    /// Main thread, where clips are played.
+    /// </summary>
+    public static int ReleaseSilent()
+    {
+        AudioClip[] clips;
+        lock (Clips)
+        {
+            clips = Clips.Values.ToArray();
+        }
+
+        return clips.Count(c => c.ReleaseIfSilent());
+    }
+
     private static SoundCache Cache => cache ??= new SoundCache(SoundCache.DefaultFolder);
 
     /// <summary>The clip, or null (after an error) when the description is missing or broken.</summary>

@@ -37,7 +37,7 @@ public sealed class SoundSource : Component
         {
             if (instance != null)
             {
-                return instance.State == SoundState.Playing;
+                return !instance.IsDisposed && instance.State == SoundState.Playing;
             }
 
             return startedAt >= 0 && clip != null && (loop || Time.SinceStart - startedAt < clip.Duration);
@@ -69,13 +69,12 @@ public sealed class SoundSource : Component
         PlayCount++;
         startedAt = Time.SinceStart;
         ClipStarted?.Invoke(this);
-        var effect = clip.Effect;
-        if (effect == null)
+        instance = clip.CreateInstance();
+        if (instance == null)
         {
             return;
         }
 
-        instance = effect.CreateInstance();
         instance.IsLooped = loop;
         ApplyVolume();
         instance.Play();
@@ -86,8 +85,13 @@ public sealed class SoundSource : Component
         startedAt = -1;
         if (instance != null)
         {
-            instance.Stop();
-            instance.Dispose();
+            // The clip may have given a stopped instance back already (see AudioLibrary.ReleaseSilent).
+            if (!instance.IsDisposed)
+            {
+                instance.Stop();
+                instance.Dispose();
+            }
+
             instance = null;
         }
     }
@@ -109,7 +113,7 @@ public sealed class SoundSource : Component
 
     private void ApplyVolume()
     {
-        if (instance != null)
+        if (instance is { IsDisposed: false })
         {
             instance.Volume = AudioDevice.Effective(volume, isMusic);
         }

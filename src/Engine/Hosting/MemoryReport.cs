@@ -14,13 +14,16 @@ namespace Storyleaf.Engine.Hosting;
 public static class MemoryReport
 {
     /// <summary>"MEMORY rss .. anon .. managed .. committed .. pixels .. textures .. sounds .. glyphs .. cheap .. cfree .. allocated .."</summary>
-    public static string Line(SpriteTextures? textures)
+    public static string Line(SpriteTextures? textures) => Line(textures?.Bytes ?? 0);
+
+    /// <inheritdoc cref="Line(SpriteTextures?)"/>
+    public static string Line(long textureBytes)
     {
         var (rss, anon) = Resident();
         var gc = GC.GetGCMemoryInfo();
         var (used, free) = CHeap();
         return string.Create(CultureInfo.InvariantCulture,
-            $"MEMORY rss {rss:0} anon {anon:0} managed {Mb(gc.HeapSizeBytes):0} committed {Mb(gc.TotalCommittedBytes):0} pixels {Mb(RenderingContent.Pixels.Statistics.MemoryBytes):0} textures {Mb(textures?.Bytes ?? 0):0} sounds {Mb(AudioLibrary.HeldBytes):0} glyphs {Mb(TextFonts.AtlasBytes):0} cheap {Mb(used):0} cfree {Mb(free):0} allocated {Mb(GC.GetTotalAllocatedBytes()):0}");
+            $"MEMORY rss {rss:0} anon {anon:0} managed {Mb(gc.HeapSizeBytes):0} committed {Mb(gc.TotalCommittedBytes):0} pixels {Mb(RenderingContent.Pixels.Statistics.MemoryBytes):0} textures {Mb(textureBytes):0} sounds {Mb(AudioLibrary.HeldBytes):0} glyphs {Mb(TextFonts.AtlasBytes):0} cheap {Mb(used):0} cfree {Mb(free):0} allocated {Mb(GC.GetTotalAllocatedBytes()):0}");
     }
 
     private static double Mb(long bytes) => bytes / 1048576.0;

@@ -489,13 +489,24 @@ public sealed class WindowedHost : Game, IGameHost
         settleAt = null;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        Audio.AudioLibrary.ReleaseSilent();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        Platform.NativeHeap.Trim();
-        allocatedAtCollection = GC.GetTotalAllocatedBytes();
-        if (reportFrames)
+        // What the collected objects held in native memory (Skia's drawings) is freed by their
+        // finalizers; the C heap is trimmed after those, away from the frame.
+        var scene = Loop.ActiveScene.Name;
+        var pause = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        var textureBytes = reportFrames ? textures?.Bytes ?? 0 : 0;
+        var report = reportFrames;
+        _ = Task.Run(() =>
         {
-            Console.WriteLine($"SETTLED {Loop.ActiveScene.Name} {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms {MemoryReport.Line(textures)}");
-        }
+            GC.WaitForPendingFinalizers();
+            Platform.NativeHeap.Trim();
+            if (report)
+            {
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"SETTLED {scene} {pause:0.0} ms {MemoryReport.Line(textureBytes)}"));
+            }
+        });
+        allocatedAtCollection = GC.GetTotalAllocatedBytes();
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

@@ -141,6 +141,37 @@ public sealed class AudioLibraryTests : IDisposable
         Assert.Equal(file == "damaged" ? 1 : 0, log.Warnings.Count);
     }
 
+    [Theory]
+    [InlineData(false, false, true)] // played and finished
+    [InlineData(true, false, false)] // still sounding
+    [InlineData(true, true, true)] // stopped by hand
+    public void AfterASceneChange_OnlyClipsThatStillSound_ShouldKeepTheirDeviceCopy(bool loop, bool stop, bool released)
+    {
+        Assert.True(AudioDevice.IsAvailable, "this test needs the audio device (ALSOFT_DRIVERS=null is enough)");
+        var source = new GameLoop().ActiveScene.Add(new SceneObject("Speaker")).AddComponent<SoundSource>();
+        source.clip = AudioLibrary.Load("Sounds/beep");
+        source.loop = loop;
+        source.Play();
+        if (stop)
+        {
+            source.Stop();
+        }
+        else if (!loop)
+        {
+            SpinWait.SpinUntil(() => !source.IsPlaying, TimeSpan.FromSeconds(3));
+        }
+
+        Assert.Equal(released ? 1 : 0, AudioLibrary.ReleaseSilent());
+
+        Assert.Equal(!released, source.clip!.OnDevice);
+        Assert.Equal(loop && !stop, source.IsPlaying);
+        // Played again, it is read back and sounds.
+        source.Play();
+        Assert.True(source.clip.OnDevice);
+        Assert.True(source.IsPlaying);
+        source.Stop();
+    }
+
     [Fact]
     public void WithoutADiskCopy_AClip_ShouldHoldItsSamples()
     {

@@ -171,7 +171,8 @@ public sealed class SpriteCache
 
     /// <summary>
     /// Keeps in memory only the listed sprites at the listed sizes (what the scenes now loaded
-    /// can show); the rest belonged to scenes that are gone.
+    /// can show), and the parsed drawings of only those pictures; the rest belonged to scenes
+    /// that are gone.
     /// </summary>
     public void Retain(IEnumerable<(string ContentPath, int Width, int Height)> sprites)
     {
@@ -194,6 +195,16 @@ public sealed class SpriteCache
                 }
 
                 node = next;
+            }
+        }
+
+        // Parsed drawings serve new sizes of pictures; those of the listed ones may still be asked for.
+        var files = new HashSet<string>(keep.Select(k => options.Locate(k.ContentPath)).OfType<string>(), StringComparer.Ordinal);
+        lock (parsedGate)
+        {
+            foreach (var file in parsed.Keys.Where(f => !files.Contains(f)).ToList())
+            {
+                parsed.Remove(file);
             }
         }
     }
