@@ -53,6 +53,9 @@ public sealed class WindowedHost : Game, IGameHost
     /// <summary>Seconds after a scene change by which the heaps are tidied even if the scene never rests.</summary>
     public const double SettleSeconds = 3;
 
+    /// <summary>Bytes allocated since the heaps were last tidied after which a still screen tidies them again.</summary>
+    public const long SettleGarbageBytes = 32L * 1024 * 1024;
+
     /// <summary>Garbage allowed to gather before it is collected (a young collection, about a millisecond).</summary>
     public const long YoungGarbageBytes = 4L * 1024 * 1024;
 
@@ -67,6 +70,7 @@ public sealed class WindowedHost : Game, IGameHost
     private bool trimAfterDraw;
     private long? settleAt;
     private long allocatedAtCollection;
+    private long allocatedAtSettling;
     private volatile bool windowChanged;
     private DrawList? frameList;
     private Point windowSize;
@@ -357,9 +361,11 @@ public sealed class WindowedHost : Game, IGameHost
         {
             frameList = null;
             SuppressDraw();
-            if (settleAt != null)
+            if (settleAt != null || GC.GetTotalAllocatedBytes() - allocatedAtSettling > SettleGarbageBytes)
             {
-                // Nothing moves: the heaps are tidied now, where no one can see a pause.
+                // Nothing moves: the heaps are tidied now, where no one can see a pause. Work
+                // done behind the screen (pictures and sounds prepared on other threads) leaves
+                // large buffers only a full collection gives back.
                 CollectLeftovers();
             }
 
@@ -507,6 +513,7 @@ public sealed class WindowedHost : Game, IGameHost
             }
         });
         allocatedAtCollection = GC.GetTotalAllocatedBytes();
+        allocatedAtSettling = allocatedAtCollection;
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
