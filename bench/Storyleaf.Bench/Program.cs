@@ -17,6 +17,7 @@ using Storyleaf.Engine.UI;
 // Run: dotnet run -c Release --project bench/Storyleaf.Bench [-- --runs N]
 // Only the garbage of idle and dragging frames: dotnet run -c Release --project bench/Storyleaf.Bench -- --allocations
 // Only the start-up rows: dotnet run -c Release --project bench/Storyleaf.Bench -- --runs 9 --startup-only
+// The play loop's length: --loop-seconds N (ten minutes unless told)
 var runs = args.Length > 1 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
 var root = FindRepositoryRoot();
 // Load the game's assembly, whose components the scene files name.
@@ -87,6 +88,7 @@ if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
     var (peak, last) = WalkthroughMemory(gameDll);
     Row("resident memory through the hospital walkthrough, most", peak, "MB", "target at most 300 MB");
     Row("resident memory at the walkthrough's end", last, "MB");
+    PlayLoopMemory(gameDll, dataDir, args);
 }
 
 if (onlyWindow)
@@ -717,6 +719,92 @@ static (double Peak, double Last) WalkthroughMemory(string gameDll)
     process.WaitForExit();
     Directory.Delete(data, recursive: true);
     return resident.Count == 0 ? (0, 0) : (resident.Max(), resident[^1]);
+}
+
+// Every story's walkthrough played round after round in one 1920x1080 window (rooms, the
+// chapter page, the book between rounds) for ten minutes, or --loop-seconds N: the resident
+// memory once each scene has settled, then the most and the last. Flat means the later rounds
+// end where the first one did.
+static void PlayLoopMemory(string gameDll, string dataDir, string[] args)
+{
+    var at = Array.IndexOf(args, "--loop-seconds");
+    var seconds = at >= 0 && at + 1 < args.Length ? double.Parse(args[at + 1], CultureInfo.InvariantCulture) : 600;
+    // Progress from nothing, pictures and sounds from the bench's own cache, as in a second launch.
+    var data = Path.Combine(Path.GetTempPath(), $"storyleaf-bench-loop-{Guid.NewGuid():N}");
+    CopyFolder(Path.Combine(dataDir, "cache"), Path.Combine(data, "cache"));
+    var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var arg in new[] { gameDll, "--data-dir", data, "--no-analytics", "--walkthrough", "all", "--windowed", "--size", "1920x1080" })
+    {
+        start.ArgumentList.Add(arg);
+    }
+
+    start.Environment["ALSOFT_DRIVERS"] = "null";
+    start.Environment["STORYLEAF_REPORT_FRAMES"] = "1";
+    start.Environment["STORYLEAF_WALKTHROUGH_LOOP_SECONDS"] = seconds.ToString(CultureInfo.InvariantCulture);
+    using var process = Process.Start(start)!;
+    _ = process.StandardError.ReadToEndAsync();
+    var watch = Stopwatch.StartNew();
+    var resident = new List<double>();
+    var settled = new List<(double Seconds, string Scene, double Mb)>();
+    var passed = 0;
+    var failed = new List<string>();
+    while (process.StandardOutput.ReadLine() is { } line)
+    {
+        var parts = line.Split(' ');
+        if (line.StartsWith("FRAMES ", StringComparison.Ordinal))
+        {
+            resident.Add(double.Parse(parts[5], CultureInfo.InvariantCulture));
+        }
+        else if (line.StartsWith("SETTLED ", StringComparison.Ordinal) && Array.IndexOf(parts, "rss") is var rss and > 0)
+        {
+            settled.Add((watch.Elapsed.TotalSeconds, parts[1], double.Parse(parts[rss + 1], CultureInfo.InvariantCulture)));
+        }
+        else if (line.Contains(": passed,", StringComparison.Ordinal))
+        {
+            passed++;
+        }
+        else if (line.Contains(": failed", StringComparison.Ordinal) || line.Contains("not played", StringComparison.Ordinal))
+        {
+            failed.Add(line);
+        }
+    }
+
+    process.WaitForExit();
+    CopyFolder(Path.Combine(data, "cache"), Path.Combine(dataDir, "cache"));
+    Directory.Delete(data, recursive: true);
+    Console.WriteLine($"resident memory after each scene change of the {seconds / 60:0.#}-minute loop ({passed} stories played{(failed.Count > 0 ? ", " + failed.Count + " failed: " + failed[0] : string.Empty)}):");
+    foreach (var (time, scene, mb) in settled)
+    {
+        Console.WriteLine($"  {time,6:0} s  {scene,-24} {mb,6:0} MB");
+    }
+
+    if (resident.Count == 0 || settled.Count == 0)
+    {
+        Row("resident memory after the play loop", 0, "MB", "the game printed no memory reports");
+        return;
+    }
+
+    // Flat: the last quarter of the scene changes against the first quarter.
+    var quarter = Math.Max(1, settled.Count / 4);
+    var early = settled.Take(quarter).Average(s => s.Mb);
+    var late = settled.TakeLast(quarter).Average(s => s.Mb);
+    Row($"resident memory through the {seconds / 60:0.#}-minute play loop, most", resident.Max(), "MB", "target at most 300 MB");
+    Row($"resident memory after the {seconds / 60:0.#}-minute play loop", resident[^1], "MB", $"settled scenes: first quarter {early:0} MB, last quarter {late:0} MB ({late - early:+0;-0} MB)");
+}
+
+static void CopyFolder(string from, string to)
+{
+    if (!Directory.Exists(from))
+    {
+        return;
+    }
+
+    foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+    {
+        var target = Path.Combine(to, Path.GetRelativePath(from, file));
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(file, target, overwrite: true);
+    }
 }
 
 // Holds the right page by its lower corner and swings it back and forth for ten seconds.

@@ -3,15 +3,20 @@ using Microsoft.Xna.Framework.Audio;
 namespace Storyleaf.Engine.Audio;
 
 /// <summary>
-/// A sound in memory: 16-bit signed little-endian PCM, ready to play. A clip can also be
-/// handed out while its samples are still being read or synthesised in the background; the
-/// first use of its samples (playing it, its length) waits for them.
+/// A sound: 16-bit signed little-endian PCM, ready to play. Its samples are held in memory, or
+/// (for a clip made with a reader) read again when it is first played: once the device has its
+/// own copy, a second one in memory is only weight. A clip can also be handed out while its
+/// samples are still being read or synthesised in the background; the first use of its samples
+/// (playing it, its length) waits for them.
 /// </summary>
 public sealed class AudioClip
 {
     private readonly object gate = new();
+    private readonly List<SoundEffectInstance> instances = new();
     private volatile Task<AudioClip>? loading;
-    private byte[] pcm16;
+    private byte[]? held;
+    private Func<byte[]>? read;
+    private int length;
     private int sampleRate;
     private int channels;
     private SoundEffect? effect;
@@ -20,7 +25,18 @@ public sealed class AudioClip
     public AudioClip(string name, byte[] pcm16, int sampleRate, int channels)
     {
         Name = name;
-        this.pcm16 = pcm16;
+        held = pcm16;
+        length = pcm16.Length;
+        this.sampleRate = sampleRate;
+        this.channels = channels;
+    }
+
+    /// <summary>A clip of <paramref name="byteLength"/> bytes of samples that <paramref name="read"/> gives when they are needed.</summary>
+    public AudioClip(string name, int byteLength, int sampleRate, int channels, Func<byte[]> read)
+    {
+        Name = name;
+        this.read = read;
+        length = byteLength;
         this.sampleRate = sampleRate;
         this.channels = channels;
     }
@@ -31,7 +47,18 @@ public sealed class AudioClip
 
     public string Name { get; }
 
-    public byte[] Pcm16 => Loaded().pcm16;
+    /// <summary>The samples: the held ones, or read afresh (not kept).</summary>
+    public byte[] Pcm16
+    {
+        get
+        {
+            var clip = Loaded();
+            return clip.held ?? clip.read!();
+        }
+    }
+
+    /// <summary>Bytes of samples kept in memory by the clip itself.</summary>
+    public int HeldBytes => Loaded().held?.Length ?? 0;
 
     public int SampleRate => Loaded().sampleRate;
 
@@ -44,14 +71,14 @@ public sealed class AudioClip
     internal Task Loading => loading ?? Task.CompletedTask;
 
     /// <summary>Length in seconds.</summary>
-    public float Duration => Pcm16.Length / 2f / Channels / SampleRate;
+    public float Duration => Loaded().length / 2f / Channels / SampleRate;
 
     /// <summary>The device-side sound, made on first use; null when there is no audio device or no samples.</summary>
     internal SoundEffect? Effect
     {
         get
         {
-            if (effect == null && !effectFailed && Pcm16.Length > 0 && AudioDevice.IsAvailable)
+            if (effect == null && !effectFailed && Loaded().length > 0 && AudioDevice.IsAvailable)
             {
                 try
                 {
@@ -66,6 +93,45 @@ public sealed class AudioClip
 
             return effect;
         }
+    }
+
+    /// <summary>Whether the device holds this clip's samples now.</summary>
+    public bool OnDevice => effect != null;
+
+    /// <summary>A new instance to play, remembered so that <see cref="ReleaseIfSilent"/> knows whether it still sounds.</summary>
+    internal SoundEffectInstance? CreateInstance()
+    {
+        if (Effect is not { } made)
+        {
+            return null;
+        }
+
+        instances.RemoveAll(i => i.IsDisposed);
+        var instance = made.CreateInstance();
+        instances.Add(instance);
+        return instance;
+    }
+
+    /// <summary>
+    /// Gives the device's copy of the samples back when none of the clip's instances plays or
+    /// is paused; a clip read from disk is read again when it next plays. True when released.
+    /// </summary>
+    internal bool ReleaseIfSilent()
+    {
+        if (effect == null || read == null || instances.Any(i => !i.IsDisposed && i.State != SoundState.Stopped))
+        {
+            return false;
+        }
+
+        foreach (var instance in instances)
+        {
+            instance.Dispose();
+        }
+
+        instances.Clear();
+        effect.Dispose();
+        effect = null;
+        return true;
     }
 
     public override string ToString() => Name;
@@ -95,7 +161,7 @@ public sealed class AudioClip
 
                 // The loader logs its own failures and gives an empty clip then.
                 var done = loading.GetAwaiter().GetResult();
-                (pcm16, sampleRate, channels) = (done.pcm16, done.sampleRate, done.channels);
+                (held, read, length, sampleRate, channels) = (done.held, done.read, done.length, done.sampleRate, done.channels);
                 loading = null;
             }
         }

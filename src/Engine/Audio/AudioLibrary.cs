@@ -77,6 +77,34 @@ public static class AudioLibrary
     {
     }
 
+    /// <summary>Sample bytes of the clips held in memory.</summary>
+    public static long HeldBytes
+    {
+        get
+        {
+            lock (Clips)
+            {
+                return Clips.Values.Sum(c => (long)c.HeldBytes);
+            }
+        }
+    }
+
+    /// <summary>
+    /// After a scene change: the device lets go of every clip that is not sounding (a scene's
+    /// effects, the music of a story left); they are read from disk again when next played.
+    /// Main thread, where clips are played.
+    /// </summary>
+    public static int ReleaseSilent()
+    {
+        AudioClip[] clips;
+        lock (Clips)
+        {
+            clips = Clips.Values.ToArray();
+        }
+
+        return clips.Count(c => c.ReleaseIfSilent());
+    }
+
     private static SoundCache Cache => cache ??= new SoundCache(SoundCache.DefaultFolder);
 
     /// <summary>The clip, or null (after an error) when the description is missing or broken.</summary>
@@ -155,6 +183,13 @@ public static class AudioLibrary
     {
         try
         {
+            // With a copy on disk the samples wait there until the clip is first played.
+            if (cache.Describe(description) is { } stored)
+            {
+                return new AudioClip(contentPath, stored.Bytes, stored.SampleRate, stored.Channels,
+                    () => cache.ReadPcm16(description) ?? cache.GetOrRender(description).ToPcm16());
+            }
+
             return ToClip(contentPath, cache.GetOrRender(description));
         }
         catch (Exception e) when (e is not OutOfMemoryException)

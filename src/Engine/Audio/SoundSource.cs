@@ -38,7 +38,7 @@ public sealed class SoundSource : Component
         {
             if (instance != null)
             {
-                return instance.State == SoundState.Playing;
+                return !instance.IsDisposed && instance.State == SoundState.Playing;
             }
 
             if (waitingForClip != null)
@@ -99,13 +99,12 @@ public sealed class SoundSource : Component
 
     private void StartInstance(AudioClip playing)
     {
-        var effect = playing.Effect;
-        if (effect == null)
+        instance = playing.CreateInstance();
+        if (instance == null)
         {
             return;
         }
 
-        instance = effect.CreateInstance();
         instance.IsLooped = loop;
         ApplyVolume();
         instance.Play();
@@ -122,8 +121,13 @@ public sealed class SoundSource : Component
 
         if (instance != null)
         {
-            instance.Stop();
-            instance.Dispose();
+            // The clip may have given a stopped instance back already (see AudioLibrary.ReleaseSilent).
+            if (!instance.IsDisposed)
+            {
+                instance.Stop();
+                instance.Dispose();
+            }
+
             instance = null;
         }
     }
@@ -145,7 +149,7 @@ public sealed class SoundSource : Component
 
     private void ApplyVolume()
     {
-        if (instance != null)
+        if (instance is { IsDisposed: false })
         {
             instance.Volume = AudioDevice.Effective(volume, isMusic);
         }

@@ -38,6 +38,9 @@ public sealed class WindowedHost : Game, IGameHost
     /// <summary>When "1", the window prints once a second the frames drawn, the processor time and the resident memory so far.</summary>
     public const string FrameReportVariable = "STORYLEAF_REPORT_FRAMES";
 
+    /// <summary>When "1" beside the frame report, each report also says where the memory is (see <see cref="MemoryReport"/>).</summary>
+    public const string MemoryReportVariable = "STORYLEAF_REPORT_MEMORY";
+
     /// <summary>When "1", every frame is drawn even when nothing changed (to measure what a frame costs).</summary>
     public const string DrawEveryFrameVariable = "STORYLEAF_DRAW_EVERY_FRAME";
 
@@ -47,14 +50,27 @@ public sealed class WindowedHost : Game, IGameHost
     /// </summary>
     public const int MultiSampleCount = 0;
 
+    /// <summary>Seconds after a scene change by which the heaps are tidied even if the scene never rests.</summary>
+    public const double SettleSeconds = 3;
+
+    /// <summary>Bytes allocated since the heaps were last tidied after which a still screen tidies them again.</summary>
+    public const long SettleGarbageBytes = 32L * 1024 * 1024;
+
+    /// <summary>Garbage allowed to gather before it is collected (a young collection, about a millisecond).</summary>
+    public const long YoungGarbageBytes = 4L * 1024 * 1024;
+
     private readonly GraphicsDeviceManager graphics;
     private readonly SdlNative.EventFilter mouseWatch;
     private readonly FramePacer pacer = new();
     private readonly RedrawCheck redraw = new();
     private readonly bool reportFrames = Environment.GetEnvironmentVariable(FrameReportVariable) == "1";
     private readonly bool drawEveryFrame = Environment.GetEnvironmentVariable(DrawEveryFrameVariable) == "1";
+    private readonly bool reportMemory = Environment.GetEnvironmentVariable(MemoryReportVariable) == "1";
     private long lastReport;
     private bool trimAfterDraw;
+    private long? settleAt;
+    private long allocatedAtCollection;
+    private long allocatedAtSettling;
     private volatile bool windowChanged;
     private DrawList? frameList;
     private Point windowSize;
@@ -280,10 +296,12 @@ public sealed class WindowedHost : Game, IGameHost
 
         Loop.SceneLoaded += scene =>
         {
-            RenderingContent.Prewarm(Loop);
+            RenderingContent.PrewarmReplacing(Loop, (path, size) => textures?.Holds(path, size) == true);
             // What only the previous scene showed is let go once the new one is on screen.
             textures?.ReleaseAfterNextFrame();
+            TextFonts.TrimAtlases();
             trimAfterDraw = true;
+            settleAt = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(SettleSeconds * System.Diagnostics.Stopwatch.Frequency);
         };
         if (aheadLoad != null)
         {
@@ -397,6 +415,15 @@ public sealed class WindowedHost : Game, IGameHost
             ReportFrames();
         }
 
+        if (GC.GetTotalAllocatedBytes() - allocatedAtCollection > YoungGarbageBytes)
+        {
+            // The runtime's own threshold for a young collection is tens of megabytes on a
+            // machine with a large cache: a game that makes a little garbage a frame would
+            // grow its heap for minutes before the first one.
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            allocatedAtCollection = GC.GetTotalAllocatedBytes();
+        }
+
         if (CapturesScreenshot)
         {
             return;
@@ -418,6 +445,14 @@ public sealed class WindowedHost : Game, IGameHost
         {
             frameList = null;
             SuppressDraw();
+            if (settleAt != null || GC.GetTotalAllocatedBytes() - allocatedAtSettling > SettleGarbageBytes)
+            {
+                // Nothing moves: the heaps are tidied now, where no one can see a pause. Work
+                // done behind the screen (pictures and sounds prepared on other threads) leaves
+                // large buffers only a full collection gives back.
+                CollectLeftovers();
+            }
+
             pacer.EndFrame();
         }
 
@@ -439,6 +474,11 @@ public sealed class WindowedHost : Game, IGameHost
         lastReport = now;
         using var process = System.Diagnostics.Process.GetCurrentProcess();
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"FRAMES {FramesDrawn} CPU_MS {process.TotalProcessorTime.TotalMilliseconds:0} RSS_MB {process.WorkingSet64 / 1048576.0:0}"));
+        if (reportMemory)
+        {
+            Console.WriteLine(MemoryReport.Line(textures));
+        }
+
         Console.Out.Flush();
     }
 
@@ -506,6 +546,10 @@ public sealed class WindowedHost : Game, IGameHost
         {
             trimAfterDraw = false;
             Platform.NativeHeap.Trim();
+            if (reportFrames)
+            {
+                Console.WriteLine($"SCENE {Loop.ActiveScene.Name} {MemoryReport.Line(textures)}");
+            }
         }
 
         redraw.Drawn(list, back);
@@ -522,6 +566,12 @@ public sealed class WindowedHost : Game, IGameHost
             Exit();
         }
 
+        if (settleAt is { } settle && System.Diagnostics.Stopwatch.GetTimestamp() >= settle)
+        {
+            // A scene that never rests is tidied a little after it came.
+            CollectLeftovers();
+        }
+
         if (!CapturesScreenshot)
         {
             pacer.EndFrame();
@@ -536,6 +586,38 @@ public sealed class WindowedHost : Game, IGameHost
             StartupTrace.End("first frame shown");
             FirstFrameShown?.Invoke();
         }
+    }
+
+    /// <summary>
+    /// After a scene change, once its first frames are shown: the managed heap is compacted and
+    /// what it and the C heap no longer use goes back to the system. Loading a scene leaves
+    /// garbage (decoded files, pictures now held as textures) that an idle game, which makes
+    /// none, would otherwise keep for good.
+    /// </summary>
+    private void CollectLeftovers()
+    {
+        settleAt = null;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        Audio.AudioLibrary.ReleaseSilent();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // What the collected objects held in native memory (Skia's drawings) is freed by their
+        // finalizers; the C heap is trimmed after those, away from the frame.
+        var scene = Loop.ActiveScene.Name;
+        var pause = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        var textureBytes = reportFrames ? textures?.Bytes ?? 0 : 0;
+        var report = reportFrames;
+        _ = Task.Run(() =>
+        {
+            GC.WaitForPendingFinalizers();
+            Platform.NativeHeap.Trim();
+            if (report)
+            {
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"SETTLED {scene} {pause:0.0} ms {MemoryReport.Line(textureBytes)}"));
+            }
+        });
+        allocatedAtCollection = GC.GetTotalAllocatedBytes();
+        allocatedAtSettling = allocatedAtCollection;
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

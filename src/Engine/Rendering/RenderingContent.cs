@@ -70,6 +70,33 @@ public static class RenderingContent
     public static Task Prewarm(GameLoop loop) => Prewarm(loop, _ => true);
 
     /// <summary>
+    /// After a scene change: lets go of pixels only the scenes that are gone could show, then
+    /// draws the new ones' sprites as <see cref="Prewarm(GameLoop)"/> does.
+    /// </summary>
+    public static Task PrewarmReplacing(GameLoop loop, Func<string, Point, bool>? alreadyOnScreen = null)
+    {
+        List<(string ContentPath, int Width, int Height)> sprites;
+        try
+        {
+            sprites = SpritesToPrewarm(loop);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"Could not list the sprites of scene '{loop.ActiveScene.Name}': {e.Message}");
+            return Task.CompletedTask;
+        }
+
+        // A picture already shown at a size that still fits stays a texture; drawing it again would only be a copy.
+        if (alreadyOnScreen != null)
+        {
+            sprites.RemoveAll(s => alreadyOnScreen(s.ContentPath, new Point(s.Width, s.Height)));
+        }
+
+        Pixels.Retain(sprites);
+        return sprites.Count == 0 ? Task.CompletedTask : Pixels.Prewarm(sprites);
+    }
+
+    /// <summary>
     /// As <see cref="Prewarm(GameLoop)"/>, for only the sprites whose content path passes: for
     /// hidden objects added after the scene loaded, which will be shown in the middle of play.
     /// </summary>

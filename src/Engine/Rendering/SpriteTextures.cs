@@ -21,6 +21,9 @@ public sealed class SpriteTextures : IDisposable
 {
     public const int IdleFramesBeforeRelease = 600;
 
+    /// <summary>The side of the texture of a picture that is one flat colour.</summary>
+    public const int FlatSide = 8;
+
     private readonly GraphicsDevice device;
     private readonly SpriteCache pixels;
     private readonly Dictionary<Sprite, Entry> entries = new();
@@ -40,6 +43,38 @@ public sealed class SpriteTextures : IDisposable
     public int Uploads { get; private set; }
 
     public int Count => entries.Count;
+
+    /// <summary>Whether the picture has a texture that a need of <paramref name="neededPixels"/> would keep as it is.</summary>
+    public bool Holds(string contentPath, Point neededPixels)
+    {
+        foreach (var (sprite, entry) in entries)
+        {
+            if (entry.Texture != null && sprite.ContentPath == contentPath)
+            {
+                return TextureSizePolicy.Choose(entry.Size, neededPixels) == null;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Pixel bytes of the textures held now.</summary>
+    public long Bytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var entry in entries.Values)
+            {
+                if (entry.Texture is { } texture)
+                {
+                    bytes += (long)texture.Width * texture.Height * 4;
+                }
+            }
+
+            return bytes;
+        }
+    }
 
     /// <summary>The sprite's texture for a need of <paramref name="neededPixels"/>; null when it cannot be had.</summary>
     public Texture2D? Get(Sprite sprite, Point neededPixels)
@@ -67,7 +102,7 @@ public sealed class SpriteTextures : IDisposable
             return entry.Texture;
         }
 
-        if (entry.Pending == null && TextureSizePolicy.Choose(entry.Size, neededPixels) is { } bigger && (bigger.X > entry.Size.X || bigger.Y > entry.Size.Y))
+        if (entry.Pending == null && !entry.Flat && TextureSizePolicy.Choose(entry.Size, neededPixels) is { } bigger && (bigger.X > entry.Size.X || bigger.Y > entry.Size.Y))
         {
             Request(sprite, entry, bigger);
         }
@@ -226,7 +261,7 @@ public sealed class SpriteTextures : IDisposable
                 continue;
             }
 
-            if (entry.Texture != null && entry.Pending == null && entry.LastUsed == frame
+            if (entry.Texture != null && entry.Pending == null && entry.LastUsed == frame && !entry.Flat
                 && TextureSizePolicy.Choose(entry.Size, entry.FrameNeed) is { } smaller && smaller.X <= entry.Size.X && smaller.Y <= entry.Size.Y)
             {
                 Request(sprite, entry, smaller);
@@ -294,8 +329,22 @@ public sealed class SpriteTextures : IDisposable
 
     private void Upload(Sprite sprite, Entry entry, RasterImage image, Point requested)
     {
-        var texture = new Texture2D(device, image.Width, image.Height, false, SurfaceFormat.Color) { Name = sprite.ContentPath };
-        texture.SetData(image.Pixels);
+        // One flat colour is the same picture at any size: a few pixels of it are enough.
+        entry.Flat = image.IsFlat;
+        var texture = entry.Flat
+            ? new Texture2D(device, FlatSide, FlatSide, false, SurfaceFormat.Color) { Name = sprite.ContentPath }
+            : new Texture2D(device, image.Width, image.Height, false, SurfaceFormat.Color) { Name = sprite.ContentPath };
+        if (entry.Flat)
+        {
+            texture.SetData(image.Pixels, 0, FlatSide * FlatSide * RasterImage.BytesPerPixel);
+        }
+        else
+        {
+            texture.SetData(image.Pixels);
+        }
+
+        // The texture has the pixels now; a second copy in the cache would only take memory.
+        pixels.Release(sprite.ContentPath, requested.X, requested.Y);
         entry.Texture?.Dispose();
         entry.Texture = texture;
         OpaqueCore(image, out entry.OpaqueMin, out entry.OpaqueMax);
@@ -314,5 +363,6 @@ public sealed class SpriteTextures : IDisposable
         public int LastUsed;
         public Vector2 OpaqueMin;
         public Vector2 OpaqueMax;
+        public bool Flat;
     }
 }

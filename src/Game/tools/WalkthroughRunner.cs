@@ -1,6 +1,7 @@
 using System.Globalization;
 using Assets.Scripts.GameController;
 using Assets.Scripts.GameController.MyPlayerPrefs;
+using Assets.Scripts.GameController.Scenes;
 using Storyleaf.Engine.Analytics;
 using Storyleaf.Engine.Audio;
 using Storyleaf.Engine.Content;
@@ -23,6 +24,9 @@ namespace Storyleaf.Tools;
 /// </summary>
 public static class WalkthroughRunner
 {
+    /// <summary>Seconds to keep playing the walkthroughs in a window, round after round (for the memory benchmark).</summary>
+    public const string LoopVariable = "STORYLEAF_WALKTHROUGH_LOOP_SECONDS";
+
     /// <summary>Plays one walkthrough headless on a new loop.</summary>
     public static WalkthroughResult Run(WalkthroughScript script, WalkthroughInput input = WalkthroughInput.Pointer) => Run(new[] { script }, input: input)[0];
 
@@ -182,6 +186,13 @@ public static class WalkthroughRunner
             player.StoryFinished += result => window.RequestScreenshot(Shot(result.Story.StoryFolder, lastStep + 1));
         }
 
+        // Played again and again when the memory benchmark asks: every story started over and
+        // the book shown between rounds, until the given number of seconds has passed.
+        var loopFor = double.TryParse(Environment.GetEnvironmentVariable(LoopVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) ? seconds : 0;
+        var played = System.Diagnostics.Stopwatch.StartNew();
+        var results = new List<WalkthroughResult>();
+        WalkthroughPlayer? counted = null;
+        var bookUntil = double.NaN;
         var closeAt = double.NaN;
         loop.FrameEnded += () =>
         {
@@ -190,8 +201,36 @@ public static class WalkthroughRunner
                 return;
             }
 
+            if (!double.IsNaN(bookUntil))
+            {
+                if (Time.SinceStart >= bookUntil)
+                {
+                    bookUntil = double.NaN;
+                    player = new WalkthroughPlayer(loop, scripts) { Input = input };
+                    player.StoryFinished += finished;
+                    player.Start();
+                }
+
+                return;
+            }
+
             if (double.IsNaN(closeAt))
             {
+                results.AddRange(player.Results);
+                counted = player;
+                if (played.Elapsed.TotalSeconds < loopFor && player.Results.All(r => r.Passed))
+                {
+                    foreach (var script in scripts)
+                    {
+                        GameController.Instance.ResetStory(script.Story.ChapterFolder, script.Story.StoryFolder);
+                    }
+
+                    loop.LoadSceneNow(BookNavigatorScene.Name);
+                    GameController.Instance.CurrentScene = new BookNavigatorScene();
+                    bookUntil = Time.SinceStart + 3;
+                    return;
+                }
+
                 closeAt = Time.SinceStart + 1.5;
             }
             else if (Time.SinceStart >= closeAt)
@@ -202,6 +241,11 @@ public static class WalkthroughRunner
         player.Start();
         window.Run();
         player.Stop();
-        return player.Results;
+        if (!ReferenceEquals(counted, player))
+        {
+            results.AddRange(player.Results);
+        }
+
+        return results;
     }
 }

@@ -140,6 +140,77 @@ public sealed class AudioLibraryTests : IDisposable
         Assert.Contains(clip.Pcm16, b => b != 0);
     }
 
+    [Theory]
+    [InlineData("kept")]
+    [InlineData("deleted")]
+    [InlineData("damaged")]
+    public void AClip_ShouldLeaveItsSamplesOnDiskAndStillGiveThemWhenTheFileIsGone(string file)
+    {
+        var clip = AudioLibrary.Load("Sounds/beep")!;
+        var cached = Directory.GetFiles(folder.File("data/cache/sounds"), "beep.*").Single();
+        var expected = Storyleaf.Engine.Audio.Synthesis.SynthRenderer.Render(Storyleaf.Engine.Audio.Synthesis.SoundDescriptionLoader.Load(folder.File("content/Sounds/beep.yaml"))).ToPcm16();
+        if (file == "deleted")
+        {
+            File.Delete(cached);
+        }
+        else if (file == "damaged")
+        {
+            var bytes = File.ReadAllBytes(cached);
+            bytes[^1] ^= 0x55;
+            File.WriteAllBytes(cached, bytes);
+        }
+
+        using var log = Storyleaf.Engine.Logging.Log.Capture();
+
+        Assert.Equal(0, clip.HeldBytes);
+        Assert.Equal(expected, clip.Pcm16);
+        Assert.Equal(0.2f, clip.Duration, 2);
+        Assert.Equal(file == "damaged" ? 1 : 0, log.Warnings.Count);
+    }
+
+    [Theory]
+    [InlineData(false, false, true)] // played and finished
+    [InlineData(true, false, false)] // still sounding
+    [InlineData(true, true, true)] // stopped by hand
+    public void AfterASceneChange_OnlyClipsThatStillSound_ShouldKeepTheirDeviceCopy(bool loop, bool stop, bool released)
+    {
+        Assert.True(AudioDevice.IsAvailable, "this test needs the audio device (ALSOFT_DRIVERS=null is enough)");
+        var source = new GameLoop().ActiveScene.Add(new SceneObject("Speaker")).AddComponent<SoundSource>();
+        source.clip = AudioLibrary.Load("Sounds/beep");
+        source.loop = loop;
+        source.Play();
+        if (stop)
+        {
+            source.Stop();
+        }
+        else if (!loop)
+        {
+            SpinWait.SpinUntil(() => !source.IsPlaying, TimeSpan.FromSeconds(3));
+        }
+
+        Assert.Equal(released ? 1 : 0, AudioLibrary.ReleaseSilent());
+
+        Assert.Equal(!released, source.clip!.OnDevice);
+        Assert.Equal(loop && !stop, source.IsPlaying);
+        // Played again, it is read back and sounds.
+        source.Play();
+        Assert.True(source.clip.OnDevice);
+        Assert.True(source.IsPlaying);
+        source.Stop();
+    }
+
+    [Fact]
+    public void WithoutADiskCopy_AClip_ShouldHoldItsSamples()
+    {
+        // A file where the cache folder should be: nothing can be written there.
+        folder.Write("data/cache", "not a folder");
+
+        var clip = AudioLibrary.Load("Sounds/beep")!;
+
+        Assert.Equal(clip.Pcm16.Length, clip.HeldBytes);
+        Assert.Contains(clip.Pcm16, b => b != 0);
+    }
+
     [Fact]
     public void LoadsOfOneSoundAtOnce_ShouldAllGetTheSameClip()
     {

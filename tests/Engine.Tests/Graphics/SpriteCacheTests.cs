@@ -285,6 +285,40 @@ public sealed class SpriteCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_released_sprite_leaves_memory_and_comes_back_from_disk()
+    {
+        AddContent("a.svg", Filled("#ff0000"));
+        AddContent("b.svg", Filled("#0000ff"));
+        var cache = NewCache();
+        cache.Get("a", 30, 30);
+        var b = cache.Get("b", 30, 30);
+
+        // Asked for with other numbers that round to the same size: the same entry goes.
+        cache.Release("a", 27, 25);
+
+        Assert.Equal((1, b.SizeInBytes), (cache.Statistics.MemoryEntries, cache.Statistics.MemoryBytes));
+        AssertPixel(Red, cache.Get("a", 30, 30), 5, 5);
+        Assert.Equal((1, 2), (cache.Statistics.DiskHits, cache.Statistics.Rasterized));
+        Assert.Same(b, cache.Get("b", 30, 30));
+    }
+
+    [Fact]
+    public void Retain_keeps_only_the_listed_sprites_at_the_listed_sizes()
+    {
+        AddContent("a.svg", Filled("#ff0000"));
+        AddContent("b.svg", Filled("#0000ff"));
+        var cache = NewCache(disk: false);
+        var kept = cache.Get("a", 16, 16);
+        cache.Get("a", 64, 64);
+        cache.Get("b", 16, 16);
+
+        cache.Retain(new[] { ("a", 15, 13), ("c", 16, 16) });
+
+        Assert.Equal((1, kept.SizeInBytes), (cache.Statistics.MemoryEntries, cache.Statistics.MemoryBytes));
+        Assert.Same(kept, cache.Get("a", 16, 16));
+    }
+
+    [Fact]
     public async Task Prewarm_draws_on_background_threads_and_fills_memory()
     {
         for (var i = 0; i < 6; i++)

@@ -121,9 +121,9 @@ public sealed class WindowScreenshotTests : IDisposable
         var saved = Assert.Single(Directory.GetFiles(folder.File("data/screenshots"), "*.png"));
         AssertColour(Red, PngImage.Load(saved), 300, 420);
 
-        // Each sprite was drawn once at each size it needed, however many frames showed it:
-        // the block at 144 and, zoomed, 288 pixels; the badge once.
-        Assert.Equal(3, pixels.Statistics.Rasterized);
+        // Each sprite was drawn once, however many frames showed it: the badge, and the block,
+        // whose one flat colour serves at 144 and, zoomed, 288 pixels alike.
+        Assert.Equal(2, pixels.Statistics.Rasterized);
         Assert.Equal(new Point(288, 288), lists[4].SpriteSizes().Single(s => s.Key.ContentPath == "Sprites/Block").Value);
 
         // Drawn with the work saved (a hover halo through its kept texture, the blue block

@@ -90,6 +90,56 @@ public sealed class SoundCache
     }
 
     /// <summary>
+    /// The shape of the description's cached sound from the file's header alone (bytes of
+    /// 16-bit samples, channels, sample rate); null when there is no such file. The samples
+    /// themselves are checked when they are read.
+    /// </summary>
+    public (int Bytes, int Channels, int SampleRate)? Describe(SoundDescription description)
+    {
+        var path = PathOf(description);
+        lock (fileLocks.GetOrAdd(path, _ => new object()))
+        {
+            return ReadHeader(path, KeyOf(description));
+        }
+    }
+
+    private static (int Bytes, int Channels, int SampleRate)? ReadHeader(string path, byte[] key)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            Span<byte> header = stackalloc byte[HeaderBytes];
+            if (stream.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false) < HeaderBytes ||
+                BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic ||
+                BinaryPrimitives.ReadUInt16LittleEndian(header[4..]) != FormatVersion ||
+                !header.Slice(20, KeyBytes).SequenceEqual(key))
+            {
+                return null;
+            }
+
+            var channels = BinaryPrimitives.ReadUInt16LittleEndian(header[6..]);
+            var length = BinaryPrimitives.ReadInt32LittleEndian(header[16..]);
+            return channels is >= 1 and <= 2 && length > 0 && length == stream.Length - HeaderBytes
+                ? (length, channels, BinaryPrimitives.ReadInt32LittleEndian(header[8..]))
+                : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The cached sound's 16-bit samples, or null when the file cannot be used (<see cref="GetOrRender"/> then says why and makes it again).</summary>
+    public byte[]? ReadPcm16(SoundDescription description)
+    {
+        var path = PathOf(description);
+        lock (fileLocks.GetOrAdd(path, _ => new object()))
+        {
+            return TryReadBytes(path, KeyOf(description), quiet: true) is { } bytes ? bytes.AsSpan(HeaderBytes).ToArray() : null;
+        }
+    }
+
+    /// <summary>
     /// Loads or renders every sound on background threads, longest first so the threads
     /// finish together. A sound that fails is logged and left out; the others still load.
     /// </summary>
@@ -152,22 +202,8 @@ public sealed class SoundCache
 
     private static PcmBuffer? TryRead(string path, byte[] key)
     {
-        var state = StoredFile.ReadBytes(path, MaxFileBytes, out var bytes, out var reason);
-        if (state == StoredFileState.Missing)
+        if (TryReadBytes(path, key) is not { } bytes)
         {
-            return null;
-        }
-
-        if (state != StoredFileState.Read)
-        {
-            Log.Warning($"Could not read the cached sound '{path}': {reason}; rendering it again");
-            return null;
-        }
-
-        var problem = Check(bytes, key);
-        if (problem != null)
-        {
-            Log.Warning($"Ignoring the damaged cached sound '{path}' ({problem}); rendering it again");
             return null;
         }
 
@@ -176,6 +212,41 @@ public sealed class SoundCache
         var sampleRate = BinaryPrimitives.ReadInt32LittleEndian(span[8..]);
         var loop = BinaryPrimitives.ReadInt32LittleEndian(span[12..]) == 1;
         return PcmBuffer.FromPcm16(span[HeaderBytes..], channels, sampleRate, loop);
+    }
+
+    /// <summary>The whole cache file when it is sound and made from this key; null otherwise.</summary>
+    private static byte[]? TryReadBytes(string path, byte[] key, bool quiet = false)
+    {
+        var state = StoredFile.ReadBytes(path, MaxFileBytes, out var bytes, out var reason);
+        if (state == StoredFileState.Missing)
+        {
+            return null;
+        }
+
+        if (state != StoredFileState.Read)
+        {
+            if (quiet)
+            {
+                return null;
+            }
+
+            Log.Warning($"Could not read the cached sound '{path}': {reason}; rendering it again");
+            return null;
+        }
+
+        var problem = Check(bytes, key);
+        if (problem != null)
+        {
+            if (quiet)
+            {
+                return null;
+            }
+
+            Log.Warning($"Ignoring the damaged cached sound '{path}' ({problem}); rendering it again");
+            return null;
+        }
+
+        return bytes;
     }
 
     private static string? Check(byte[] bytes, byte[] key)

@@ -38,6 +38,16 @@ public sealed class RasterImage
 
     public long SizeInBytes => Pixels.LongLength;
 
+    /// <summary>Whether every pixel is the same (a flat colour looks the same at any size).</summary>
+    public bool IsFlat
+    {
+        get
+        {
+            var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Pixels.AsSpan());
+            return pixels.Length == 0 || pixels.IndexOfAnyExcept(pixels[0]) < 0;
+        }
+    }
+
     /// <summary>An image of the given size with every pixel fully transparent.</summary>
     public static RasterImage Transparent(int width, int height) =>
         new(width, height, new byte[checked(width * height * BytesPerPixel)]);

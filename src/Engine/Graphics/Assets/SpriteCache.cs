@@ -154,6 +154,63 @@ public sealed class SpriteCache
         return Task.Run(() => Parallel.ForEach(list, parallel, s => Get(s.ContentPath, s.Width, s.Height)), cancellationToken);
     }
 
+    /// <summary>
+    /// Lets go of one sprite's pixels in memory, when the caller keeps them from now on (as a
+    /// texture): one copy is enough. A later request reads the disk file again.
+    /// </summary>
+    public void Release(string contentPath, int pixelWidth, int pixelHeight, SvgFit fit = SvgFit.Stretch)
+    {
+        var (width, height) = RoundSize(pixelWidth, pixelHeight);
+        var key = new SpriteKey(NormalisePath(contentPath), width, height, fit);
+        lock (memoryGate)
+        {
+            if (memory.TryGetValue(key, out var node))
+            {
+                Remove(node);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Keeps in memory only the listed sprites at the listed sizes (what the scenes now loaded
+    /// can show), and the parsed drawings of only those pictures; the rest belonged to scenes
+    /// that are gone.
+    /// </summary>
+    public void Retain(IEnumerable<(string ContentPath, int Width, int Height)> sprites)
+    {
+        ArgumentNullException.ThrowIfNull(sprites);
+        var keep = new HashSet<SpriteKey>();
+        foreach (var (path, w, h) in sprites)
+        {
+            var (width, height) = RoundSize(w, h);
+            keep.Add(new SpriteKey(NormalisePath(path), width, height, SvgFit.Stretch));
+        }
+
+        lock (memoryGate)
+        {
+            for (var node = recentFirst.First; node != null;)
+            {
+                var next = node.Next;
+                if (!keep.Contains(node.Value.Key))
+                {
+                    Remove(node);
+                }
+
+                node = next;
+            }
+        }
+
+        // Parsed drawings serve new sizes of pictures; those of the listed ones may still be asked for.
+        var files = new HashSet<string>(keep.Select(k => options.Locate(k.ContentPath)).OfType<string>(), StringComparer.Ordinal);
+        lock (parsedGate)
+        {
+            foreach (var file in parsed.Keys.Where(f => !files.Contains(f)).ToList())
+            {
+                parsed.Remove(file);
+            }
+        }
+    }
+
     /// <summary>Forgets every size of one content path in memory (after an edit, or to retry a broken file).</summary>
     public void Invalidate(string contentPath)
     {
