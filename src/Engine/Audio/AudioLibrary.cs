@@ -183,14 +183,16 @@ public static class AudioLibrary
     {
         try
         {
-            // With a copy on disk the samples wait there until the clip is first played.
+            // Made now unless on disk; with a copy on disk the samples wait there until the clip
+            // is first played, and without one (nowhere to write) the clip holds them.
+            var rendered = cache.Describe(description) == null ? cache.GetOrRender(description) : null;
             if (cache.Describe(description) is { } stored)
             {
                 return new AudioClip(contentPath, stored.Bytes, stored.SampleRate, stored.Channels,
                     () => cache.ReadPcm16(description) ?? cache.GetOrRender(description).ToPcm16());
             }
 
-            return ToClip(contentPath, cache.GetOrRender(description));
+            return ToClip(contentPath, rendered ?? cache.GetOrRender(description));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -144,9 +144,11 @@ public sealed class AudioLibraryTests : IDisposable
     [InlineData("kept")]
     [InlineData("deleted")]
     [InlineData("damaged")]
-    public void AClip_ShouldLeaveItsSamplesOnDiskAndStillGiveThemWhenTheFileIsGone(string file)
+    public async Task AClip_ShouldLeaveItsSamplesOnDiskAndStillGiveThemWhenTheFileIsGone(string file)
     {
         var clip = AudioLibrary.Load("Sounds/beep")!;
+        // Its samples are made in the background; the disk copy exists once they are.
+        await clip.Loading.WaitAsync(TimeSpan.FromSeconds(30));
         var cached = Directory.GetFiles(folder.File("data/cache/sounds"), "beep.*").Single();
         var expected = Storyleaf.Engine.Audio.Synthesis.SynthRenderer.Render(Storyleaf.Engine.Audio.Synthesis.SoundDescriptionLoader.Load(folder.File("content/Sounds/beep.yaml"))).ToPcm16();
         if (file == "deleted")
@@ -172,11 +174,12 @@ public sealed class AudioLibraryTests : IDisposable
     [InlineData(false, false, true)] // played and finished
     [InlineData(true, false, false)] // still sounding
     [InlineData(true, true, true)] // stopped by hand
-    public void AfterASceneChange_OnlyClipsThatStillSound_ShouldKeepTheirDeviceCopy(bool loop, bool stop, bool released)
+    public async Task AfterASceneChange_OnlyClipsThatStillSound_ShouldKeepTheirDeviceCopy(bool loop, bool stop, bool released)
     {
         Assert.True(AudioDevice.IsAvailable, "this test needs the audio device (ALSOFT_DRIVERS=null is enough)");
         var source = new GameLoop().ActiveScene.Add(new SceneObject("Speaker")).AddComponent<SoundSource>();
         source.clip = AudioLibrary.Load("Sounds/beep");
+        await source.clip!.Loading.WaitAsync(TimeSpan.FromSeconds(30));
         source.loop = loop;
         source.Play();
         if (stop)
