@@ -33,12 +33,32 @@ public static class PolygonClipper
     public static List<TexturedVertex> ClipAll(IReadOnlyList<TexturedVertex> subject, IEnumerable<IReadOnlyList<Vector2>> convexMasks) =>
         ClipAll<TexturedVertex, TexturedCorners>(subject, convexMasks);
 
+    /// <summary>
+    /// The part of a textured polygon inside every one of the convex masks, into
+    /// <paramref name="result"/> (emptied first), with <paramref name="scratch"/> as working room:
+    /// once the two lists have grown, nothing is allocated. For what is clipped every frame.
+    /// </summary>
+    public static void ClipAllInto(IReadOnlyList<TexturedVertex> subject, IReadOnlyList<Vector2[]> convexMasks, List<TexturedVertex> result, List<TexturedVertex> scratch)
+    {
+        ArgumentNullException.ThrowIfNull(subject);
+        ArgumentNullException.ThrowIfNull(convexMasks);
+        Start<TexturedVertex, TexturedCorners>(subject, result);
+        for (var m = 0; m < convexMasks.Count && result.Count > 0; m++)
+        {
+            ArgumentNullException.ThrowIfNull(convexMasks[m]);
+            ClipOnce<TexturedVertex, TexturedCorners>(result, convexMasks[m], scratch);
+            Tidy<TexturedVertex, TexturedCorners>(result);
+        }
+    }
+
     private static List<T> ClipAll<T, TCorners>(IReadOnlyList<T> subject, IEnumerable<IReadOnlyList<Vector2>> masks)
         where TCorners : struct, ICorners<T>
     {
         ArgumentNullException.ThrowIfNull(subject);
         ArgumentNullException.ThrowIfNull(masks);
-        var polygon = Tidy<T, TCorners>(new List<T>(subject));
+        var polygon = new List<T>(subject.Count + 4);
+        var scratch = new List<T>(subject.Count + 4);
+        Start<T, TCorners>(subject, polygon);
         foreach (var mask in masks)
         {
             ArgumentNullException.ThrowIfNull(mask);
@@ -47,13 +67,27 @@ public static class PolygonClipper
                 break;
             }
 
-            polygon = Tidy<T, TCorners>(ClipOnce<T, TCorners>(polygon, mask));
+            ClipOnce<T, TCorners>(polygon, mask, scratch);
+            Tidy<T, TCorners>(polygon);
         }
 
         return polygon;
     }
 
-    private static List<T> ClipOnce<T, TCorners>(List<T> subject, IReadOnlyList<Vector2> mask)
+    private static void Start<T, TCorners>(IReadOnlyList<T> subject, List<T> polygon)
+        where TCorners : struct, ICorners<T>
+    {
+        polygon.Clear();
+        for (var i = 0; i < subject.Count; i++)
+        {
+            polygon.Add(subject[i]);
+        }
+
+        Tidy<T, TCorners>(polygon);
+    }
+
+    /// <summary>Cuts the polygon down to one convex mask, in place; <paramref name="scratch"/> is working room.</summary>
+    private static void ClipOnce<T, TCorners>(List<T> polygon, IReadOnlyList<Vector2> mask, List<T> scratch)
         where TCorners : struct, ICorners<T>
     {
         var corners = default(TCorners);
@@ -61,11 +95,13 @@ public static class PolygonClipper
         if (orientation == 0)
         {
             // A mask without area shows nothing.
-            return new List<T>();
+            polygon.Clear();
+            return;
         }
 
-        var output = subject;
-        for (var edge = 0; edge < mask.Count && output.Count > 0; edge++)
+        var input = polygon;
+        var output = scratch;
+        for (var edge = 0; edge < mask.Count && input.Count > 0; edge++)
         {
             var a = mask[edge];
             var b = mask[(edge + 1) % mask.Count];
@@ -74,12 +110,12 @@ public static class PolygonClipper
                 continue;
             }
 
-            var input = output;
-            output = new List<T>(input.Count + 2);
+            output.Clear();
             var previous = input[^1];
             var previousDistance = Polygon.InsideDistance(a, b, orientation, corners.PositionOf(previous));
-            foreach (var current in input)
+            for (var i = 0; i < input.Count; i++)
             {
+                var current = input[i];
                 var distance = Polygon.InsideDistance(a, b, orientation, corners.PositionOf(current));
                 var currentInside = distance >= -Polygon.Tolerance;
                 var previousInside = previousDistance >= -Polygon.Tolerance;
@@ -98,13 +134,19 @@ public static class PolygonClipper
                 previous = current;
                 previousDistance = distance;
             }
+
+            (input, output) = (output, input);
         }
 
-        return output;
+        if (!ReferenceEquals(input, polygon))
+        {
+            polygon.Clear();
+            polygon.AddRange(input);
+        }
     }
 
-    /// <summary>Drops repeated and straight-through corners; empty when no area is left.</summary>
-    private static List<T> Tidy<T, TCorners>(List<T> polygon)
+    /// <summary>Drops repeated and straight-through corners, in place; empties it when no area is left.</summary>
+    private static void Tidy<T, TCorners>(List<T> polygon)
         where TCorners : struct, ICorners<T>
     {
         var corners = default(TCorners);
@@ -128,11 +170,23 @@ public static class PolygonClipper
 
         if (polygon.Count < 3)
         {
-            return new List<T>();
+            polygon.Clear();
+            return;
         }
 
-        var positions = polygon.Select(corners.PositionOf).ToList();
-        return Polygon.Orientation(positions) == 0 ? new List<T>() : polygon;
+        // The same measure as Polygon.Orientation, on the corners' positions.
+        double sum = 0;
+        for (var i = 0; i < polygon.Count; i++)
+        {
+            var a = corners.PositionOf(polygon[i]);
+            var b = corners.PositionOf(polygon[(i + 1) % polygon.Count]);
+            sum += ((double)a.X * b.Y) - ((double)b.X * a.Y);
+        }
+
+        if (Math.Abs((float)(sum / 2)) <= Polygon.Tolerance * Polygon.Tolerance)
+        {
+            polygon.Clear();
+        }
     }
 
     private static bool IsRedundant<T, TCorners>(TCorners corners, T before, T here, T after)

@@ -46,6 +46,9 @@ public sealed partial class DrawListRenderer : IDisposable
     private readonly DepthStencilState?[] coverOnce = new DepthStencilState?[256];
     private readonly List<DrawPolygon> clipped = new();
     private readonly List<SoftVertex> bodies = new();
+    // A cut glyph's corners and the clipper's working room, kept from glyph to glyph.
+    private readonly List<TexturedVertex> glyphClipped = new();
+    private readonly List<TexturedVertex> glyphScratch = new();
     private readonly List<SoftVertex> bands = new();
     private readonly List<(int Start, int Count, Color Color)> laterBands = new();
     private readonly List<Halo> halos = new();
@@ -446,7 +449,13 @@ public sealed partial class DrawListRenderer : IDisposable
             quad[2] = new TexturedVertex(ToScreen(bottomRight) + offset, bottomRight.TextureCoordinate);
             quad[3] = new TexturedVertex(ToScreen(bottomLeft) + offset, bottomLeft.TextureCoordinate);
 
-            IReadOnlyList<TexturedVertex> clipped = Item.Clips.Count == 0 ? quad : PolygonClipper.ClipAll(quad, Item.Clips);
+            IReadOnlyList<TexturedVertex> clipped = quad;
+            if (Item.Clips.Count > 0)
+            {
+                PolygonClipper.ClipAllInto(quad, Item.Clips, owner.glyphClipped, owner.glyphScratch);
+                clipped = owner.glyphClipped;
+            }
+
             if (Snap && Item.Clips.Count == 0)
             {
                 owner.AddPolygon(texture, clipped, topLeft.Color);

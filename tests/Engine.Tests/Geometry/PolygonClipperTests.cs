@@ -76,6 +76,31 @@ public class PolygonClipperTests
     }
 
     [Theory]
+    [InlineData("0,0:0,0 4,0:1,0 4,4:1,1 0,4:0,1", "-1,-1 2,-1 2,5 -1,5|1,0 4,0 4,3")]
+    [InlineData("0,0:0.5,0.5 4,0:1,0.5 4,4:1,1 0,4:0.5,1", "2,0 4,2 2,4 0,2")]
+    [InlineData("0,0:0,0 4,0:1,0 4,4:1,1 0,4:0,1", "5,5 6,5 6,6 5,6")]
+    [InlineData("0,0:0,0 4,0:1,0 4,4:1,1 0,4:0,1", "0,0 4,0 8,0")]
+    public void ClippingIntoKeptLists_ShouldGiveWhatClipAllGives_AndStopAllocatingOnceGrown(string subject, string masks)
+    {
+        var quad = ParseTextured(subject).ToArray();
+        var cuts = masks.Split('|').Select(m => Parse(m).ToArray()).ToArray();
+        var result = new List<TexturedVertex> { quad[0] };
+        var scratch = new List<TexturedVertex>();
+
+        PolygonClipper.ClipAllInto(quad, cuts, result, scratch);
+        AssertSame(PolygonClipper.ClipAll(quad, cuts), result);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            PolygonClipper.ClipAllInto(quad, cuts, result, scratch);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AssertSame(PolygonClipper.ClipAll(quad, cuts), result);
+    }
+
+    [Theory]
     [InlineData(0.4f, "30,30 70,30 70,70 30,70")]
     [InlineData(-1.2f, "40,20 80,45 55,90 20,60")]
     [InlineData(2.9f, "0,0 60,0 60,60 0,60")]
