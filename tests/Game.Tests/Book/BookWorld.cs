@@ -10,13 +10,7 @@ namespace Storyleaf.Game.Tests.Book;
 /// <summary>The shipped book scene, run headless frame by frame on a clean game.</summary>
 public sealed class BookWorld : IDisposable
 {
-    public BookWorld()
-    {
-        Resources.Root = Resources.DefaultRoot;
-        AudioDevice.Silent = true;
-        InputQueue.Clear();
-        InputSystem.Attach(Loop);
-    }
+    public BookWorld() => ShippedContent.Attach(Loop);
 
     public TestWorld World { get; } = new();
 
@@ -81,9 +75,7 @@ public sealed class BookWorld : IDisposable
 
     public void Dispose()
     {
-        AudioDevice.Silent = false;
-        InputQueue.Clear();
-        World.Dispose();
+        ShippedContent.Detach(World);
         Resources.Root = Resources.DefaultRoot;
         if (partialContent != null)
         {

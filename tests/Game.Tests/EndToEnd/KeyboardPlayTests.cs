@@ -17,8 +17,6 @@ public sealed class KeyboardPlayTests : ShippedGameTest
 {
     private FocusNavigator Focus => InputSystem.For(Loop)!.Focus;
 
-    private BookBehaviour Book => Loop.ActiveScene.Find("/Canvas/BookRoot/Book")!.GetComponent<BookBehaviour>()!;
-
     private void Key(Keys key, Keys modifier = Keys.None)
     {
         if (modifier != Keys.None)
@@ -47,17 +45,6 @@ public sealed class KeyboardPlayTests : ShippedGameTest
         }
 
         Assert.Same(target, Focus.Focused?.Object);
-    }
-
-    private void WaitForTheBook()
-    {
-        Host!.Run(2);
-        for (var frame = 0; frame < 600 && !(Book.interactable && !Book.IsTurning); frame++)
-        {
-            Host!.Run(1);
-        }
-
-        Assert.True(Book.interactable && !Book.IsTurning, "the book never came to rest");
     }
 
     [Fact]

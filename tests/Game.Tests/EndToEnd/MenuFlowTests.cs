@@ -38,20 +38,7 @@ public sealed class MenuFlowTests : ShippedGameTest
 
     private TextLabel Label(string path) => Loop.ActiveScene.Find(path)!.GetComponent<TextLabel>()!;
 
-    private BookBehaviour Book => Loop.ActiveScene.Find("/Canvas/BookRoot/Book")!.GetComponent<BookBehaviour>()!;
-
     /// <summary>Runs frames until the book has stopped turning and takes input again.</summary>
-    private void WaitForTheBook()
-    {
-        Host!.Run(2);
-        for (var frame = 0; frame < 600 && !(Book.interactable && !Book.IsTurning); frame++)
-        {
-            Host!.Run(1);
-        }
-
-        Assert.True(Book.interactable && !Book.IsTurning, "the book never came to rest");
-    }
-
     [Fact]
     public void TheSplash_ShouldLeadToTheBookAndTheBookToAChapterPageAndBack()
     {

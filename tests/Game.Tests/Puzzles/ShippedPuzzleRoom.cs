@@ -31,10 +31,7 @@ public sealed class ShippedPuzzleRoom : IDisposable
     {
         Chapter = chapter;
         Story = story;
-        Resources.Root = Resources.DefaultRoot;
-        AudioDevice.Silent = true;
-        InputQueue.Clear();
-        InputSystem.Attach(loop);
+        ShippedContent.Attach(loop);
     }
 
     public string Chapter { get; }
@@ -49,12 +46,7 @@ public sealed class ShippedPuzzleRoom : IDisposable
 
     public PlayerProgressService Progress => PlayerProgressServiceProvider.Instance.GetService(Chapter, Story);
 
-    public void Dispose()
-    {
-        AudioDevice.Silent = false;
-        InputQueue.Clear();
-        world.Dispose();
-    }
+    public void Dispose() => ShippedContent.Detach(world);
 
     /// <summary>Reaches the checkpoints (and everything they need) before the scene is entered.</summary>
     public void Reach(params string[] names)
@@ -95,11 +87,7 @@ public sealed class ShippedPuzzleRoom : IDisposable
 
     public SceneObject Find(string path) => Scene.Find(path) ?? throw new InvalidOperationException($"no {path} in {Scene.Name}");
 
-    public static Vector2 ToScreen(Vector2 world)
-    {
-        var s = Camera.Main!.WorldToScreenPoint(new Vector3(world, 0f));
-        return new Vector2(s.X, s.Y);
-    }
+    public static Vector2 ToScreen(Vector2 world) => RoomWorld.OnScreen(world.X, world.Y);
 
     /// <summary>The middle of the object's first enabled collider, on the screen.</summary>
     public Vector2 ScreenOf(string path)

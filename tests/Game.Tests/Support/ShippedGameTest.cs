@@ -10,16 +10,30 @@ using Storyleaf.Engine.Scenes;
 
 namespace Storyleaf.Game.Tests.Support;
 
-/// <summary>The shipped content run headless in a fresh data folder, with input going through the real input path.</summary>
-public abstract class ShippedGameTest : IDisposable
+/// <summary>What every test of the shipped content sets up and puts back.</summary>
+public static class ShippedContent
 {
-    protected ShippedGameTest()
+    /// <summary>The shipped content, no sound device, and input through the real input path of the loop.</summary>
+    public static void Attach(GameLoop loop)
     {
         Resources.Root = Resources.DefaultRoot;
         AudioDevice.Silent = true;
         InputQueue.Clear();
-        InputSystem.Attach(Loop);
+        InputSystem.Attach(loop);
     }
+
+    public static void Detach(TestWorld world)
+    {
+        AudioDevice.Silent = false;
+        InputQueue.Clear();
+        world.Dispose();
+    }
+}
+
+/// <summary>The shipped content run headless in a fresh data folder, with input going through the real input path.</summary>
+public abstract class ShippedGameTest : IDisposable
+{
+    protected ShippedGameTest() => ShippedContent.Attach(Loop);
 
     protected TestWorld World { get; } = new();
 
@@ -27,17 +41,30 @@ public abstract class ShippedGameTest : IDisposable
 
     protected HeadlessHost? Host { get; set; }
 
+    /// <summary>The book of the book scene.</summary>
+    protected BookBehaviour Book => Loop.ActiveScene.Find("/Canvas/BookRoot/Book")!.GetComponent<BookBehaviour>()!;
+
     public void Dispose()
     {
-        AudioDevice.Silent = false;
-        InputQueue.Clear();
-        World.Dispose();
+        ShippedContent.Detach(World);
         GC.SuppressFinalize(this);
     }
 
     protected void Start(string scene) => Host = new HeadlessHost(Loop, new HostSettings { Scene = scene });
 
     protected void Seconds(float seconds) => Host!.Run((int)Math.Ceiling(seconds * 60));
+
+    /// <summary>Runs frames until the book has stopped turning and takes input again.</summary>
+    protected void WaitForTheBook()
+    {
+        Host!.Run(2);
+        for (var frame = 0; frame < 600 && !(Book.interactable && !Book.IsTurning); frame++)
+        {
+            Host!.Run(1);
+        }
+
+        Xunit.Assert.True(Book.interactable && !Book.IsTurning, "the book never came to rest");
+    }
 }
 
 /// <summary>A shipped story's room entered at a given point of the story, with given items in the bar.</summary>
@@ -78,11 +105,7 @@ public abstract class ShippedRoomTest : ShippedGameTest
         inventory.SelectedItem = inventory.Owned[item];
     }
 
-    protected static Vector2 Screen(Vector2 world)
-    {
-        var s = Camera.Main!.WorldToScreenPoint(new Vector3(world, 0f));
-        return new Vector2(s.X, s.Y);
-    }
+    protected static Vector2 Screen(Vector2 world) => RoomWorld.OnScreen(world.X, world.Y);
 
     /// <summary>Presses and releases the pointer on the middle of a world object's collider.</summary>
     protected void Tap(string path)
