@@ -514,6 +514,20 @@ public sealed class WalkthroughPlayer
                     // the panel): tap it away, as a player would.
                     panelTappedAt = clock;
                     var at = aimedAt;
+                    if (Input == WalkthroughInput.Gamepad)
+                    {
+                        // The stick takes a while to get there: the text may have closed meanwhile.
+                        foreach (var frame in Steer(at, holding: false))
+                        {
+                            yield return frame;
+                        }
+
+                        if (!TextPanelOver(at))
+                        {
+                            continue;
+                        }
+                    }
+
                     foreach (var frame in Press(at, at, 0))
                     {
                         yield return frame;

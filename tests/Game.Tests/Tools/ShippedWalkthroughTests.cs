@@ -46,6 +46,7 @@ public sealed class ShippedWalkthroughTests : IDisposable
     [Theory]
     [InlineData(WalkthroughInput.Pointer)]
     [InlineData(WalkthroughInput.Keyboard)]
+    [InlineData(WalkthroughInput.Gamepad)]
     public void TheHomeStory_ShouldPlayFromTheLivingRoomToTheChapterPageSolved(WalkthroughInput input)
     {
         ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
@@ -55,6 +56,7 @@ public sealed class ShippedWalkthroughTests : IDisposable
     [Theory]
     [InlineData(WalkthroughInput.Pointer)]
     [InlineData(WalkthroughInput.Keyboard)]
+    [InlineData(WalkthroughInput.Gamepad)]
     public void TheSchoolStory_ShouldPlayFromTheClassroomToTheChapterPageSolved(WalkthroughInput input)
     {
         ChapterProgressService.Instance.SolveStory("Chapter1", "HospitalStory");
