@@ -229,6 +229,13 @@ public sealed class WindowedHost : Game, IGameHost
     public void RequestStop() => Exit();
 
     /// <summary>
+    /// The pictures the start scene's first frame showed last time, with their texture sizes,
+    /// being decoded in the background; their textures are made while the scene loads (see
+    /// <see cref="FirstFramePictures"/>). The list is written anew after the first frame.
+    /// </summary>
+    public Task<List<(string ContentPath, int Width, int Height)>>? PicturesAhead { get; set; }
+
+    /// <summary>
     /// Work started beside the window's creation (parsing, font lookup) that the first scene
     /// load waits for; it touches the same caches, so the two never run at once.
     /// </summary>
@@ -282,7 +289,7 @@ public sealed class WindowedHost : Game, IGameHost
         {
             try
             {
-                aheadLoad.Wait();
+                WaitMakingTextures(aheadLoad);
                 aheadStepped = true;
                 StartupTrace.Mark("first scene loaded ahead");
             }
@@ -351,6 +358,61 @@ public sealed class WindowedHost : Game, IGameHost
             RenderingContent.Prewarm(Loop);
             Loop.Step(HeadlessHost.DefaultFrameTime);
         });
+    }
+
+    /// <summary>
+    /// Waits for the start scene's load on its worker, using the wait for what its first frame
+    /// needs of the graphics device: the frame's target, the shaders, and the textures of the
+    /// pictures the first frame showed last time, as soon as their pixels are in memory.
+    /// </summary>
+    private void WaitMakingTextures(Task load)
+    {
+        GraphicsDevice.SetRenderTarget(SceneTarget());
+        renderer!.WarmUp();
+        GraphicsDevice.SetRenderTarget(null);
+        var made = 0;
+        var pending = new List<(string ContentPath, int Width, int Height)>();
+        var listed = false;
+        while (!load.IsCompleted)
+        {
+            if (!listed && PicturesAhead is { IsCompletedSuccessfully: true } ahead)
+            {
+                listed = true;
+                pending.AddRange(ahead.Result);
+            }
+
+            var progress = false;
+            for (var i = pending.Count - 1; i >= 0 && !load.IsCompleted; i--)
+            {
+                var (path, width, height) = pending[i];
+                if (!RenderingContent.Pixels.TryPeek(path, width, height, out _))
+                {
+                    continue;
+                }
+
+                pending.RemoveAt(i);
+                if (Sprite.Load(path) is { } sprite && textures!.Preload(sprite, new Point(width, height)))
+                {
+                    made++;
+                }
+
+                progress = true;
+            }
+
+            if (!progress)
+            {
+                load.Wait(1);
+            }
+        }
+
+        if (made > 0)
+        {
+            // Whatever the first frame does not show of them is let go after it.
+            textures!.ReleaseAfterNextFrame();
+        }
+
+        StartupTrace.Mark($"textures made ahead: {made}");
+        load.Wait();
     }
 
     private void WaitForPreparation()
@@ -584,8 +646,23 @@ public sealed class WindowedHost : Game, IGameHost
         if (FramesDrawn == 1)
         {
             StartupTrace.End("first frame shown");
+            NoteFirstFramePictures();
             FirstFrameShown?.Invoke();
         }
+    }
+
+    /// <summary>Keeps the list of what the start scene's first frame showed, for the next start.</summary>
+    private void NoteFirstFramePictures()
+    {
+        if (Settings.Scene is not { } scene || CapturesScreenshot || textures == null)
+        {
+            return;
+        }
+
+        var shown = textures.Shown();
+        var before = PicturesAhead is { IsCompletedSuccessfully: true } ahead ? ahead.Result : null;
+        var file = FirstFramePictures.FileFor(RenderingContent.Pixels, scene);
+        _ = Task.Run(() => FirstFramePictures.Write(file, shown, before));
     }
 
     /// <summary>

@@ -87,6 +87,17 @@ public sealed class SpriteTextures : IDisposable
 
         entry.LastUsed = frame;
         entry.FrameNeed = new Point(Math.Max(entry.FrameNeed.X, neededPixels.X), Math.Max(entry.FrameNeed.Y, neededPixels.Y));
+        if (entry.Ahead)
+        {
+            // Made before the frame from last time's list: kept only at the very size this frame would make.
+            entry.Ahead = false;
+            if (TextureSizePolicy.Choose(null, neededPixels) != entry.Size)
+            {
+                entry.Texture?.Dispose();
+                entry.Texture = null;
+            }
+        }
+
         if (entry.Texture == null)
         {
             if (entry.Pending != null)
@@ -108,6 +119,39 @@ public sealed class SpriteTextures : IDisposable
         }
 
         return entry.Texture;
+    }
+
+    /// <summary>
+    /// Makes a sprite's texture before any frame asks for it, from pixels already in memory
+    /// (never waiting for a drawing); false when they are not there yet or it has one. The
+    /// first <see cref="Get"/> keeps it only if it would have made the same size.
+    /// </summary>
+    public bool Preload(Sprite sprite, Point size)
+    {
+        if (entries.ContainsKey(sprite) || !pixels.TryPeek(sprite.ContentPath, size.X, size.Y, out var image))
+        {
+            return false;
+        }
+
+        var entry = new Entry { Ahead = true, LastUsed = frame };
+        entries[sprite] = entry;
+        Upload(sprite, entry, image, size);
+        return true;
+    }
+
+    /// <summary>The pictures the last frame drawn showed, with their texture sizes.</summary>
+    public List<(string ContentPath, int Width, int Height)> Shown()
+    {
+        var shown = new List<(string, int, int)>();
+        foreach (var (sprite, entry) in entries)
+        {
+            if (entry.Texture != null && entry.LastUsed == frame)
+            {
+                shown.Add((sprite.ContentPath, entry.Size.X, entry.Size.Y));
+            }
+        }
+
+        return shown;
     }
 
     /// <summary>
@@ -364,5 +408,6 @@ public sealed class SpriteTextures : IDisposable
         public Vector2 OpaqueMin;
         public Vector2 OpaqueMax;
         public bool Flat;
+        public bool Ahead;
     }
 }

@@ -142,7 +142,13 @@ public static class GameProgram
         }
 
         StartupTrace.Mark("folders ready");
-        // The preferences are read here, once, before any worker can ask for them.
+        // The first scene's prefabs, the fonts and the pictures of its first frame get going
+        // while the preferences are read and the window is made; every other sound is read
+        // once the first frame is shown.
+        RenderingContent.Register();
+        AudioLibrary.HoldLoads();
+        var early = StartupWarmup.StartEarly(host.Settings.Scene ?? FirstScene);
+        // The preferences are read here, once, before any worker that asks for them starts.
         VolumePreferences.ApplyStored();
         ComfortSettings.Apply();
         var settings = host.Settings with
@@ -156,16 +162,13 @@ public static class GameProgram
         _ = PlayerPrefsService.Instance;
         StartupTrace.Mark("preferences applied");
 
-        // The first scene's prefabs, the stories' data and the fonts get going while the
-        // window is being made; every other sound is read once the first frame is shown.
-        RenderingContent.Register();
-        AudioLibrary.HoldLoads();
-        var preparation = StartupWarmup.Start(settings.Scene);
+        var preparation = Task.WhenAll(early.Work, StartupWarmup.StartStoryData());
         StartupTrace.Mark("warm-up started");
         var loop = new GameLoop();
         Storyleaf.Engine.Input.InputSystem.Attach(loop);
         using var window = new WindowedHost(loop, settings, GameVersion.WindowTitle(Title, GameVersion.IsPackaged));
         window.Preparation = preparation;
+        window.PicturesAhead = early.Pictures;
         window.Icon = Task.Run(() => RenderingContent.Pixels.Get(GameIcon.ContentPath, 128, 128));
         window.FirstFrameShown += () =>
         {
