@@ -130,7 +130,7 @@ public sealed class WindowedHost : Game, IGameHost
 
     public HostSettings Settings { get; }
 
-    /// <summary>The window's icon, when the game has one; set on the first frame after it is drawn, never waited for.</summary>
+    /// <summary>The window's icon, when the game has one; set on the first frame after it is drawn and the first frame is shown, never waited for.</summary>
     public Task<RasterImage>? Icon { get; set; }
 
     /// <summary>Whether this run ends with a screenshot.</summary>
@@ -250,7 +250,8 @@ public sealed class WindowedHost : Game, IGameHost
 
     private void ApplyIcon()
     {
-        if (Icon is not { IsCompleted: true })
+        // Set once the first frame is shown: the book comes first.
+        if (FramesDrawn == 0 || Icon is not { IsCompleted: true })
         {
             return;
         }
@@ -357,6 +358,12 @@ public sealed class WindowedHost : Game, IGameHost
             Loop.LoadSceneNow(scene);
             RenderingContent.Prewarm(Loop);
             Loop.Step(HeadlessHost.DefaultFrameTime);
+            // The frame's list and the redraw check's copy of it, made once here (on this
+            // thread's own list) so that their code is compiled before the first frame needs it.
+            var list = DrawListBuilder.BuildFrame(Loop);
+            var check = new RedrawCheck();
+            _ = check.NeedsDraw(list, size, texturesArrived: false);
+            check.Drawn(list, size);
         });
     }
 

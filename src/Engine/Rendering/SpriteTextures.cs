@@ -188,32 +188,23 @@ public sealed class SpriteTextures : IDisposable
 
         bool Opaque(int x, int y) => pixels[(((y * w) + x) * RasterImage.BytesPerPixel) + 3] == 255;
 
-        // A row's texels as words, several at a time; in little-endian RGBA the alpha is the top byte.
+        // A row's texels two at a time; in little-endian RGBA the alpha is the top byte of each
+        // word. Plain words rather than Vector<T>: its size is the machine's, so code using it is
+        // compiled at start, slowly, instead of ahead of time.
         bool RowOpaque(int y, int from, int to)
         {
-            var row = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan(((y * w) + from) * RasterImage.BytesPerPixel, (to - from) * RasterImage.BytesPerPixel));
-            var x = 0;
-            if (System.Numerics.Vector.IsHardwareAccelerated)
+            var bytes = pixels.AsSpan(((y * w) + from) * RasterImage.BytesPerPixel, (to - from) * RasterImage.BytesPerPixel);
+            var pairs = MemoryMarshal.Cast<byte, ulong>(bytes);
+            const ulong Alphas = 0xFF000000FF000000ul;
+            for (var i = 0; i < pairs.Length; i++)
             {
-                var alpha = new System.Numerics.Vector<uint>(0xFF000000u);
-                for (; x + System.Numerics.Vector<uint>.Count <= row.Length; x += System.Numerics.Vector<uint>.Count)
-                {
-                    if (!System.Numerics.Vector.EqualsAll(new System.Numerics.Vector<uint>(row[x..]) & alpha, alpha))
-                    {
-                        return false;
-                    }
-                }
-            }
-
-            for (; x < row.Length; x++)
-            {
-                if ((row[x] & 0xFF000000u) != 0xFF000000u)
+                if ((pairs[i] & Alphas) != Alphas)
                 {
                     return false;
                 }
             }
 
-            return true;
+            return (to - from) % 2 == 0 || bytes[^1] == 255;
         }
 
         int cx = w / 2, cy = h / 2;
