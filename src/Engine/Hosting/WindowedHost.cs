@@ -91,6 +91,7 @@ public sealed class WindowedHost : Game, IGameHost
     private SpriteTextures? textures;
     private Task? aheadLoad;
     private bool aheadStepped;
+    private volatile bool prewarmAfterFirstFrame;
     private DrawListRenderer? renderer;
     private SpriteBatch? blit;
     private RenderTarget2D? sceneTarget;
@@ -356,7 +357,17 @@ public sealed class WindowedHost : Game, IGameHost
         {
             WaitForPreparation();
             Loop.LoadSceneNow(scene);
-            RenderingContent.Prewarm(Loop);
+            if (PicturesAhead is { IsCompletedSuccessfully: true, Result.Count: > 0 })
+            {
+                // The first frame's own pictures are decoding already (last start's list); the
+                // rest of the scene's, hidden ones included, are listed once it is shown.
+                prewarmAfterFirstFrame = true;
+            }
+            else
+            {
+                RenderingContent.Prewarm(Loop);
+            }
+
             Loop.Step(HeadlessHost.DefaultFrameTime);
             // The frame's list and the redraw check's copy of it, made once here (on this
             // thread's own list) so that their code is compiled before the first frame needs it.
@@ -654,6 +665,12 @@ public sealed class WindowedHost : Game, IGameHost
         {
             StartupTrace.End("first frame shown");
             NoteFirstFramePictures();
+            if (prewarmAfterFirstFrame)
+            {
+                prewarmAfterFirstFrame = false;
+                RenderingContent.Prewarm(Loop);
+            }
+
             FirstFrameShown?.Invoke();
         }
     }
