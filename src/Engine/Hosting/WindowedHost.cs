@@ -495,7 +495,9 @@ public sealed class WindowedHost : Game, IGameHost
             ReportFrames();
         }
 
-        if (GC.GetTotalAllocatedBytes() - allocatedAtCollection > YoungGarbageBytes)
+        // Not before the first frame: loading leaves tens of megabytes that a young collection
+        // would copy while the player waits for the book; the next frame collects them instead.
+        if (FramesDrawn > 0 && GC.GetTotalAllocatedBytes() - allocatedAtCollection > YoungGarbageBytes)
         {
             // The runtime's own threshold for a young collection is tens of megabytes on a
             // machine with a large cache: a game that makes a little garbage a frame would
