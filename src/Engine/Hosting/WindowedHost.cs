@@ -129,7 +129,7 @@ public sealed class WindowedHost : Game, IGameHost
 
     public GameLoop Loop { get; }
 
-    public HostSettings Settings { get; }
+    public HostSettings Settings { get; private set; }
 
     /// <summary>The window's icon, when the game has one; set on the first frame after it is drawn and the first frame is shown, never waited for.</summary>
     public Task<RasterImage>? Icon { get; set; }
@@ -224,6 +224,19 @@ public sealed class WindowedHost : Game, IGameHost
         UpdateSizes();
         Log.Info(fullscreen ? $"Full screen at {windowSize.X}x{windowSize.Y}." : $"Back to a window of {windowSize.X}x{windowSize.Y}.");
         FullscreenChanged?.Invoke(fullscreen);
+    }
+
+    /// <summary>
+    /// Before <see cref="Game.Run"/>: full screen and the window's size as the player left them,
+    /// where the settings given do not say (the command line wins). Lets the preferences be
+    /// read while the window is being made.
+    /// </summary>
+    public void UseStoredWindow(bool? fullscreen, Point? size)
+    {
+        Settings = Settings with { Fullscreen = Settings.Fullscreen ?? fullscreen, Size = Settings.Size ?? size };
+        var chosen = Settings.Size ?? DefaultSize;
+        graphics.PreferredBackBufferWidth = chosen.X;
+        graphics.PreferredBackBufferHeight = chosen.Y;
     }
 
     /// <summary>Closes the window after the current frame.</summary>
