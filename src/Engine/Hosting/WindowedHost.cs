@@ -91,6 +91,7 @@ public sealed class WindowedHost : Game, IGameHost
     private SpriteTextures? textures;
     private Task? aheadLoad;
     private bool aheadStepped;
+    private volatile bool prewarmAfterFirstFrame;
     private DrawListRenderer? renderer;
     private SpriteBatch? blit;
     private RenderTarget2D? sceneTarget;
@@ -128,9 +129,9 @@ public sealed class WindowedHost : Game, IGameHost
 
     public GameLoop Loop { get; }
 
-    public HostSettings Settings { get; }
+    public HostSettings Settings { get; private set; }
 
-    /// <summary>The window's icon, when the game has one; set on the first frame after it is drawn, never waited for.</summary>
+    /// <summary>The window's icon, when the game has one; set on the first frame after it is drawn and the first frame is shown, never waited for.</summary>
     public Task<RasterImage>? Icon { get; set; }
 
     /// <summary>Whether this run ends with a screenshot.</summary>
@@ -225,8 +226,28 @@ public sealed class WindowedHost : Game, IGameHost
         FullscreenChanged?.Invoke(fullscreen);
     }
 
+    /// <summary>
+    /// Before <see cref="Game.Run"/>: full screen and the window's size as the player left them,
+    /// where the settings given do not say (the command line wins). Lets the preferences be
+    /// read while the window is being made.
+    /// </summary>
+    public void UseStoredWindow(bool? fullscreen, Point? size)
+    {
+        Settings = Settings with { Fullscreen = Settings.Fullscreen ?? fullscreen, Size = Settings.Size ?? size };
+        var chosen = Settings.Size ?? DefaultSize;
+        graphics.PreferredBackBufferWidth = chosen.X;
+        graphics.PreferredBackBufferHeight = chosen.Y;
+    }
+
     /// <summary>Closes the window after the current frame.</summary>
     public void RequestStop() => Exit();
+
+    /// <summary>
+    /// The pictures the start scene's first frame showed last time, with their texture sizes,
+    /// being decoded in the background; their textures are made while the scene loads (see
+    /// <see cref="FirstFramePictures"/>). The list is written anew after the first frame.
+    /// </summary>
+    public Task<List<(string ContentPath, int Width, int Height)>>? PicturesAhead { get; set; }
 
     /// <summary>
     /// Work started beside the window's creation (parsing, font lookup) that the first scene
@@ -243,7 +264,8 @@ public sealed class WindowedHost : Game, IGameHost
 
     private void ApplyIcon()
     {
-        if (Icon is not { IsCompleted: true })
+        // Set once the first frame is shown: the book comes first.
+        if (FramesDrawn == 0 || Icon is not { IsCompleted: true })
         {
             return;
         }
@@ -282,7 +304,7 @@ public sealed class WindowedHost : Game, IGameHost
         {
             try
             {
-                aheadLoad.Wait();
+                WaitMakingTextures(aheadLoad);
                 aheadStepped = true;
                 StartupTrace.Mark("first scene loaded ahead");
             }
@@ -348,9 +370,80 @@ public sealed class WindowedHost : Game, IGameHost
         {
             WaitForPreparation();
             Loop.LoadSceneNow(scene);
-            RenderingContent.Prewarm(Loop);
+            if (PicturesAhead is { IsCompletedSuccessfully: true, Result.Count: > 0 })
+            {
+                // The first frame's own pictures are decoding already (last start's list); the
+                // rest of the scene's, hidden ones included, are listed once it is shown.
+                prewarmAfterFirstFrame = true;
+            }
+            else
+            {
+                RenderingContent.Prewarm(Loop);
+            }
+
             Loop.Step(HeadlessHost.DefaultFrameTime);
+            // The frame's list and the redraw check's copy of it, made once here (on this
+            // thread's own list) so that their code is compiled before the first frame needs it.
+            var list = DrawListBuilder.BuildFrame(Loop);
+            var check = new RedrawCheck();
+            _ = check.NeedsDraw(list, size, texturesArrived: false);
+            check.Drawn(list, size);
         });
+    }
+
+    /// <summary>
+    /// Waits for the start scene's load on its worker, using the wait for what its first frame
+    /// needs of the graphics device: the frame's target, the shaders, and the textures of the
+    /// pictures the first frame showed last time, as soon as their pixels are in memory.
+    /// </summary>
+    private void WaitMakingTextures(Task load)
+    {
+        GraphicsDevice.SetRenderTarget(SceneTarget());
+        renderer!.WarmUp();
+        GraphicsDevice.SetRenderTarget(null);
+        var made = 0;
+        var pending = new List<(string ContentPath, int Width, int Height)>();
+        var listed = false;
+        while (!load.IsCompleted)
+        {
+            if (!listed && PicturesAhead is { IsCompletedSuccessfully: true } ahead)
+            {
+                listed = true;
+                pending.AddRange(ahead.Result);
+            }
+
+            var progress = false;
+            for (var i = pending.Count - 1; i >= 0 && !load.IsCompleted; i--)
+            {
+                var (path, width, height) = pending[i];
+                if (!RenderingContent.Pixels.TryPeek(path, width, height, out _))
+                {
+                    continue;
+                }
+
+                pending.RemoveAt(i);
+                if (Sprite.Load(path) is { } sprite && textures!.Preload(sprite, new Point(width, height)))
+                {
+                    made++;
+                }
+
+                progress = true;
+            }
+
+            if (!progress)
+            {
+                load.Wait(1);
+            }
+        }
+
+        if (made > 0)
+        {
+            // Whatever the first frame does not show of them is let go after it.
+            textures!.ReleaseAfterNextFrame();
+        }
+
+        StartupTrace.Mark($"textures made ahead: {made}");
+        load.Wait();
     }
 
     private void WaitForPreparation()
@@ -415,7 +508,9 @@ public sealed class WindowedHost : Game, IGameHost
             ReportFrames();
         }
 
-        if (GC.GetTotalAllocatedBytes() - allocatedAtCollection > YoungGarbageBytes)
+        // Not before the first frame: loading leaves tens of megabytes that a young collection
+        // would copy while the player waits for the book; the next frame collects them instead.
+        if (FramesDrawn > 0 && GC.GetTotalAllocatedBytes() - allocatedAtCollection > YoungGarbageBytes)
         {
             // The runtime's own threshold for a young collection is tens of megabytes on a
             // machine with a large cache: a game that makes a little garbage a frame would
@@ -584,8 +679,29 @@ public sealed class WindowedHost : Game, IGameHost
         if (FramesDrawn == 1)
         {
             StartupTrace.End("first frame shown");
+            NoteFirstFramePictures();
+            if (prewarmAfterFirstFrame)
+            {
+                prewarmAfterFirstFrame = false;
+                RenderingContent.Prewarm(Loop);
+            }
+
             FirstFrameShown?.Invoke();
         }
+    }
+
+    /// <summary>Keeps the list of what the start scene's first frame showed, for the next start.</summary>
+    private void NoteFirstFramePictures()
+    {
+        if (Settings.Scene is not { } scene || CapturesScreenshot || textures == null)
+        {
+            return;
+        }
+
+        var shown = textures.Shown();
+        var before = PicturesAhead is { IsCompletedSuccessfully: true } ahead ? ahead.Result : null;
+        var file = FirstFramePictures.FileFor(RenderingContent.Pixels, scene);
+        _ = Task.Run(() => FirstFramePictures.Write(file, shown, before));
     }
 
     /// <summary>

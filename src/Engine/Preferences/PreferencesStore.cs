@@ -28,7 +28,9 @@ public sealed class FilePreferencesStore : IPreferencesStore
 {
     public const string DefaultFileName = "preferences.json";
 
-    private readonly SortedDictionary<string, string> values = new(StringComparer.Ordinal);
+    // A plain dictionary, sorted only when written: the sorted one's code is compiled at start
+    // (it is not among the runtime's ready-made ones), on the way to the first frame.
+    private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
 
     public FilePreferencesStore(string path)
     {
@@ -59,7 +61,7 @@ public sealed class FilePreferencesStore : IPreferencesStore
 
     private void Save()
     {
-        var text = JsonFile.Serialize(values);
+        var text = JsonFile.Serialize(new SortedDictionary<string, string>(values, StringComparer.Ordinal));
         AtomicFile.WriteAllBytes(FilePath, Encoding.ASCII.GetBytes(text));
     }
 

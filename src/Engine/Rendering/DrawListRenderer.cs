@@ -186,6 +186,22 @@ public sealed partial class DrawListRenderer : IDisposable
     private Texture2D TextureOf(DrawItem item) =>
         item.Sprite == null ? white : textures.Get(item.Sprite, item.PixelSize) ?? white;
 
+    /// <summary>
+    /// Draws one see-through triangle into the bound target, so the graphics driver builds the
+    /// drawing's shaders before the first frame needs them; the frame clears the target anyway.
+    /// </summary>
+    public void WarmUp()
+    {
+        BeginDrawing(1, 1, Vector2.Zero);
+        effect.Texture = white;
+        var triangle = new VertexPositionColorTexture[3];
+        foreach (var pass in effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            device.DrawUserPrimitives(PrimitiveType.TriangleList, triangle, 0, 1);
+        }
+    }
+
     public void Dispose()
     {
         effect.Dispose();

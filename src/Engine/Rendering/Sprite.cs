@@ -74,6 +74,12 @@ public sealed class Sprite
         var sprite = Read(contentPath);
         lock (Loaded)
         {
+            // Two threads may read the same path at once; both get the one kept, whose texture is shared.
+            if (Loaded.TryGetValue(contentPath, out var first))
+            {
+                return first;
+            }
+
             Loaded[contentPath] = sprite;
         }
 

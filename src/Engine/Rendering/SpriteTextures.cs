@@ -87,6 +87,17 @@ public sealed class SpriteTextures : IDisposable
 
         entry.LastUsed = frame;
         entry.FrameNeed = new Point(Math.Max(entry.FrameNeed.X, neededPixels.X), Math.Max(entry.FrameNeed.Y, neededPixels.Y));
+        if (entry.Ahead)
+        {
+            // Made before the frame from last time's list: kept only at the very size this frame would make.
+            entry.Ahead = false;
+            if (TextureSizePolicy.Choose(null, neededPixels) != entry.Size)
+            {
+                entry.Texture?.Dispose();
+                entry.Texture = null;
+            }
+        }
+
         if (entry.Texture == null)
         {
             if (entry.Pending != null)
@@ -108,6 +119,39 @@ public sealed class SpriteTextures : IDisposable
         }
 
         return entry.Texture;
+    }
+
+    /// <summary>
+    /// Makes a sprite's texture before any frame asks for it, from pixels already in memory
+    /// (never waiting for a drawing); false when they are not there yet or it has one. The
+    /// first <see cref="Get"/> keeps it only if it would have made the same size.
+    /// </summary>
+    public bool Preload(Sprite sprite, Point size)
+    {
+        if (entries.ContainsKey(sprite) || !pixels.TryPeek(sprite.ContentPath, size.X, size.Y, out var image))
+        {
+            return false;
+        }
+
+        var entry = new Entry { Ahead = true, LastUsed = frame };
+        entries[sprite] = entry;
+        Upload(sprite, entry, image, size);
+        return true;
+    }
+
+    /// <summary>The pictures the last frame drawn showed, with their texture sizes.</summary>
+    public List<(string ContentPath, int Width, int Height)> Shown()
+    {
+        var shown = new List<(string, int, int)>();
+        foreach (var (sprite, entry) in entries)
+        {
+            if (entry.Texture != null && entry.LastUsed == frame)
+            {
+                shown.Add((sprite.ContentPath, entry.Size.X, entry.Size.Y));
+            }
+        }
+
+        return shown;
     }
 
     /// <summary>
@@ -144,32 +188,23 @@ public sealed class SpriteTextures : IDisposable
 
         bool Opaque(int x, int y) => pixels[(((y * w) + x) * RasterImage.BytesPerPixel) + 3] == 255;
 
-        // A row's texels as words, several at a time; in little-endian RGBA the alpha is the top byte.
+        // A row's texels two at a time; in little-endian RGBA the alpha is the top byte of each
+        // word. Plain words rather than Vector<T>: its size is the machine's, so code using it is
+        // compiled at start, slowly, instead of ahead of time.
         bool RowOpaque(int y, int from, int to)
         {
-            var row = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan(((y * w) + from) * RasterImage.BytesPerPixel, (to - from) * RasterImage.BytesPerPixel));
-            var x = 0;
-            if (System.Numerics.Vector.IsHardwareAccelerated)
+            var bytes = pixels.AsSpan(((y * w) + from) * RasterImage.BytesPerPixel, (to - from) * RasterImage.BytesPerPixel);
+            var pairs = MemoryMarshal.Cast<byte, ulong>(bytes);
+            const ulong Alphas = 0xFF000000FF000000ul;
+            for (var i = 0; i < pairs.Length; i++)
             {
-                var alpha = new System.Numerics.Vector<uint>(0xFF000000u);
-                for (; x + System.Numerics.Vector<uint>.Count <= row.Length; x += System.Numerics.Vector<uint>.Count)
-                {
-                    if (!System.Numerics.Vector.EqualsAll(new System.Numerics.Vector<uint>(row[x..]) & alpha, alpha))
-                    {
-                        return false;
-                    }
-                }
-            }
-
-            for (; x < row.Length; x++)
-            {
-                if ((row[x] & 0xFF000000u) != 0xFF000000u)
+                if ((pairs[i] & Alphas) != Alphas)
                 {
                     return false;
                 }
             }
 
-            return true;
+            return (to - from) % 2 == 0 || bytes[^1] == 255;
         }
 
         int cx = w / 2, cy = h / 2;
@@ -364,5 +399,6 @@ public sealed class SpriteTextures : IDisposable
         public Vector2 OpaqueMin;
         public Vector2 OpaqueMax;
         public bool Flat;
+        public bool Ahead;
     }
 }

@@ -1,3 +1,7 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+
 namespace Storyleaf.Engine.Scenes;
 
 /// <summary>Marks a non-public field that scene files may set, like a public one.</summary>
@@ -6,28 +10,38 @@ public sealed class SerializedAttribute : Attribute
 {
 }
 
-/// <summary>Finds component classes by the name a scene file gives them.</summary>
+/// <summary>
+/// Finds component classes by the name a scene file gives them. The names come from the
+/// assemblies' metadata, read as data; only the types a scene names are loaded, since loading
+/// every type of the game's assemblies took most of the first scene's load.
+/// </summary>
 public static class ComponentTypes
 {
-    private static Dictionary<string, List<Type>>? byName;
+    private static readonly object Gate = new();
+    private static Dictionary<string, List<Candidate>>? byName;
+    private static readonly Dictionary<string, List<Type>> Found = new(StringComparer.Ordinal);
     private static int scannedAssemblies;
 
     /// <summary>The component type with this simple or full name; null when unknown; throws when ambiguous.</summary>
     public static Type? Find(string name)
     {
-        var map = byName ??= Build();
-        if (!map.TryGetValue(name, out var types))
+        List<Type> types;
+        lock (Gate)
         {
-            // Assemblies load lazily; look again if more have arrived since the last scan.
-            if (AppDomain.CurrentDomain.GetAssemblies().Length == scannedAssemblies)
+            if (!Found.TryGetValue(name, out types!))
             {
-                return null;
-            }
+                var map = byName ??= Build();
+                if (!map.ContainsKey(name) && AppDomain.CurrentDomain.GetAssemblies().Length != scannedAssemblies)
+                {
+                    // Assemblies load lazily; look again if more have arrived since the last scan.
+                    map = byName = Build();
+                }
 
-            map = byName = Build();
-            if (!map.TryGetValue(name, out types))
-            {
-                return null;
+                types = map.TryGetValue(name, out var candidates) ? Components(candidates) : new List<Type>();
+                if (types.Count > 0)
+                {
+                    Found[name] = types;
+                }
             }
         }
 
@@ -37,15 +51,47 @@ public static class ComponentTypes
                 $"Component name '{name}' is ambiguous: {string.Join(", ", types.Select(t => t.FullName))}; use the full name.");
         }
 
-        return types[0];
+        return types.Count == 0 ? null : types[0];
+    }
+
+    /// <summary>Reads the names now (on a worker at start), so the first scene load finds them ready.</summary>
+    public static void ReadAhead()
+    {
+        lock (Gate)
+        {
+            byName ??= Build();
+        }
     }
 
     /// <summary>Forgets what was found; call after loading an assembly with more components.</summary>
-    public static void Refresh() => byName = null;
-
-    private static Dictionary<string, List<Type>> Build()
+    public static void Refresh()
     {
-        var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        lock (Gate)
+        {
+            byName = null;
+            Found.Clear();
+        }
+    }
+
+    /// <summary>The candidates that are components a scene can make: concrete, with a constructor taking nothing.</summary>
+    private static List<Type> Components(List<Candidate> candidates)
+    {
+        var types = new List<Type>();
+        foreach (var (assembly, fullName) in candidates)
+        {
+            if (assembly.GetType(fullName) is { } type && !type.IsAbstract && typeof(Component).IsAssignableFrom(type)
+                && type.GetConstructor(Type.EmptyTypes) != null && !types.Contains(type))
+            {
+                types.Add(type);
+            }
+        }
+
+        return types;
+    }
+
+    private static Dictionary<string, List<Candidate>> Build()
+    {
+        var map = new Dictionary<string, List<Candidate>>(StringComparer.Ordinal);
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         scannedAssemblies = assemblies.Length;
         var engine = typeof(Component).Assembly;
@@ -59,46 +105,107 @@ public static class ComponentTypes
                 continue;
             }
 
-            Type[] types;
-            try
+            if (!ReadNames(assembly, map))
             {
-                types = assembly.GetTypes();
-            }
-            catch (System.Reflection.ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(t => t != null).ToArray()!;
-            }
-
-            foreach (var type in types)
-            {
-                if (type.IsAbstract || !typeof(Component).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) == null)
-                {
-                    continue;
-                }
-
-                Add(map, type.Name, type);
-                if (type.FullName != null && type.FullName != type.Name)
-                {
-                    Add(map, type.FullName, type);
-                }
+                LoadNames(assembly, map);
             }
         }
 
         return map;
     }
 
-    private static void Add(Dictionary<string, List<Type>> map, string key, Type type)
+    /// <summary>Every concrete class's simple and full name, from the assembly's file; false when it has none to read.</summary>
+    private static bool ReadNames(Assembly assembly, Dictionary<string, List<Candidate>> map)
+    {
+        if (assembly.IsDynamic || string.IsNullOrEmpty(assembly.Location) || !File.Exists(assembly.Location))
+        {
+            return false;
+        }
+
+        try
+        {
+            using var stream = File.OpenRead(assembly.Location);
+            using var pe = new PEReader(stream);
+            var metadata = pe.GetMetadataReader();
+            foreach (var handle in metadata.TypeDefinitions)
+            {
+                var type = metadata.GetTypeDefinition(handle);
+                if ((type.Attributes & (TypeAttributes.Abstract | TypeAttributes.Interface)) != 0)
+                {
+                    continue;
+                }
+
+                var name = metadata.GetString(type.Name);
+                var fullName = FullName(metadata, type);
+                Add(map, name, assembly, fullName);
+                if (fullName != name)
+                {
+                    Add(map, fullName, assembly, fullName);
+                }
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or BadImageFormatException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The name reflection gives the type: "Namespace.Outer+Inner".</summary>
+    private static string FullName(MetadataReader metadata, TypeDefinition type)
+    {
+        var name = metadata.GetString(type.Name);
+        var declaring = type.GetDeclaringType();
+        if (!declaring.IsNil)
+        {
+            return FullName(metadata, metadata.GetTypeDefinition(declaring)) + "+" + name;
+        }
+
+        var space = metadata.GetString(type.Namespace);
+        return space.Length == 0 ? name : space + "." + name;
+    }
+
+    /// <summary>Where the file cannot be read: every type loaded, the slow way.</summary>
+    private static void LoadNames(Assembly assembly, Dictionary<string, List<Candidate>> map)
+    {
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types.Where(t => t != null).ToArray()!;
+        }
+
+        foreach (var type in types)
+        {
+            if (type.IsAbstract || type.FullName == null)
+            {
+                continue;
+            }
+
+            Add(map, type.Name, assembly, type.FullName);
+            if (type.FullName != type.Name)
+            {
+                Add(map, type.FullName, assembly, type.FullName);
+            }
+        }
+    }
+
+    /// <summary>A class of that name in that assembly, not loaded yet (a class, so that the lists need no code compiled at start).</summary>
+    private sealed record Candidate(Assembly Assembly, string FullName);
+
+    private static void Add(Dictionary<string, List<Candidate>> map, string key, Assembly assembly, string fullName)
     {
         if (!map.TryGetValue(key, out var list))
         {
-            list = new List<Type>();
+            list = new List<Candidate>();
             map[key] = list;
         }
 
-        if (!list.Contains(type))
-        {
-            list.Add(type);
-        }
+        list.Add(new Candidate(assembly, fullName));
     }
 }
 

@@ -142,30 +142,28 @@ public static class GameProgram
         }
 
         StartupTrace.Mark("folders ready");
-        // The preferences are read here, once, before any worker can ask for them.
-        VolumePreferences.ApplyStored();
-        ComfortSettings.Apply();
-        var settings = host.Settings with
-        {
-            Scene = host.Settings.Scene ?? FirstScene,
-            // The player's last choice, unless the command line says otherwise.
-            Fullscreen = host.Settings.Fullscreen
-                ?? (Storyleaf.Engine.Preferences.PlayerPreferences.Store.GetString(FullscreenToggleBehaviour.PreferenceKey) == "true" ? true : null),
-            Size = host.Settings.Size ?? WindowSizePreference.Stored(),
-        };
-        _ = PlayerPrefsService.Instance;
-        StartupTrace.Mark("preferences applied");
-
-        // The first scene's prefabs, the stories' data and the fonts get going while the
-        // window is being made; every other sound is read once the first frame is shown.
+        // The first scene's prefabs, the fonts and the pictures of its first frame get going
+        // while the preferences are read and the window is made; every other sound is read
+        // once the first frame is shown.
         RenderingContent.Register();
         AudioLibrary.HoldLoads();
-        var preparation = StartupWarmup.Start(settings.Scene);
-        StartupTrace.Mark("warm-up started");
+        var early = StartupWarmup.StartEarly(host.Settings.Scene ?? FirstScene);
+        // The preferences are read once, on a worker while the window is being made, before
+        // any worker that asks for them starts; the window takes its size from them before it
+        // opens.
+        var stored = Task.Run(ApplyPreferences);
         var loop = new GameLoop();
         Storyleaf.Engine.Input.InputSystem.Attach(loop);
-        using var window = new WindowedHost(loop, settings, GameVersion.WindowTitle(Title, GameVersion.IsPackaged));
+        using var window = new WindowedHost(loop, host.Settings with { Scene = host.Settings.Scene ?? FirstScene }, GameVersion.WindowTitle(Title, GameVersion.IsPackaged));
+        var (fullscreen, size) = stored.GetAwaiter().GetResult();
+        // The player's last choice, unless the command line says otherwise.
+        window.UseStoredWindow(fullscreen, size);
+        StartupTrace.Mark("preferences applied");
+
+        var preparation = Task.WhenAll(early.Work, StartupWarmup.StartStoryData());
+        StartupTrace.Mark("warm-up started");
         window.Preparation = preparation;
+        window.PicturesAhead = early.Pictures;
         window.Icon = Task.Run(() => RenderingContent.Pixels.Get(GameIcon.ContentPath, 128, 128));
         window.FirstFrameShown += () =>
         {
@@ -187,6 +185,16 @@ public static class GameProgram
 
         Log.RemoveSink(logFile);
         return window.ExitCode;
+    }
+
+    /// <summary>Reads the preferences and puts the volumes and comfort settings into effect; the stored full screen and window size.</summary>
+    private static (bool? Fullscreen, Microsoft.Xna.Framework.Point? Size) ApplyPreferences()
+    {
+        VolumePreferences.ApplyStored();
+        ComfortSettings.Apply();
+        _ = PlayerPrefsService.Instance;
+        var fullscreen = Storyleaf.Engine.Preferences.PlayerPreferences.Store.GetString(FullscreenToggleBehaviour.PreferenceKey) == "true" ? true : (bool?)null;
+        return (fullscreen, WindowSizePreference.Stored());
     }
 
     /// <summary>Calls <paramref name="stop"/> instead of ending the process on SIGTERM, where the system has it.</summary>

@@ -12,17 +12,38 @@ namespace Storyleaf;
 /// <summary>
 /// What the first scene will need that does not depend on the window: its prefabs parsed
 /// (their sounds are listed, to be read once the first frame is shown), its animators read
-/// once, the stories' rooms and texts, the picture cache and the interface fonts. Run on
-/// workers while the window is being made, so the first frame comes sooner; the first scene
-/// load waits for it.
+/// once, the stories' rooms and texts, the interface fonts and the pictures its first frame
+/// showed last time. Run on workers while the window is being made, so the first frame comes
+/// sooner; the first scene load waits for it.
 /// </summary>
 public static partial class StartupWarmup
 {
-    public static Task Start(string? scene) => Task.WhenAll(
-        Task.Run(() => TextFonts.Available),
-        Task.Run(() => Prepare(scene)),
-        Task.Run(StoryData),
-        Task.Run(() => RenderingContent.Pixels));
+    /// <summary>
+    /// What needs no preference: the fonts, the scene's prefabs and animators, and the pictures
+    /// its first frame showed last time, decoded at once (the returned list, for the window).
+    /// </summary>
+    public static (Task Work, Task<List<(string ContentPath, int Width, int Height)>> Pictures) StartEarly(string? scene)
+    {
+        var pictures = Task.Run(() => FirstFramePictures(scene));
+        return (Task.WhenAll(Task.Run(() => TextFonts.Available), Task.Run(() => Prepare(scene)), pictures), pictures);
+    }
+
+    /// <summary>The stories' rooms and texts, which ask for the preferences: started once those are applied.</summary>
+    public static Task StartStoryData() => Task.Run(StoryData);
+
+    private static List<(string ContentPath, int Width, int Height)> FirstFramePictures(string? scene)
+    {
+        var pixels = RenderingContent.Pixels;
+        var list = scene == null ? new List<(string, int, int)>() : Engine.Rendering.FirstFramePictures.Read(Engine.Rendering.FirstFramePictures.FileFor(pixels, scene));
+        if (list.Count > 0)
+        {
+            // A few threads are enough to be done before the window can take them; more would
+            // only slow down the main thread, which is making the window meanwhile.
+            _ = pixels.Prewarm(list, PictureThreads);
+        }
+
+        return list;
+    }
 
     /// <summary>Parses the prefabs that the scene's file names, into the prefab cache, and reads its animators.</summary>
     public static void Prepare(string? scene)
@@ -62,6 +83,8 @@ public static partial class StartupWarmup
         _ = LanguageServiceProvider.Instance;
         _ = GameController.Instance;
     }
+
+    private const int PictureThreads = 2;
 
     [GeneratedRegex(@"prefab:\s*(Prefabs/[\w/]+)")]
     private static partial Regex PrefabReference();

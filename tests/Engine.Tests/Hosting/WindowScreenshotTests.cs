@@ -59,6 +59,7 @@ public sealed class WindowScreenshotTests : IDisposable
         var settings = HostSettings.Parse(new[] { "--scene", "Demo", "--screenshot", shot, "--frames", "8", "--size", "1280x720" }).Settings;
         var lists = new List<DrawList>();
         Savings? savings = null;
+        Preloads? preloads = null;
 
         using (var host = new WindowedHost(new GameLoop(), settings, "Drawing test"))
         {
@@ -69,6 +70,7 @@ public sealed class WindowScreenshotTests : IDisposable
                 {
                     case 2:
                         savings = DrawSavingWork(host.GraphicsDevice, list, pixels);
+                        preloads = MakeAhead(host.GraphicsDevice);
                         break;
                     case 3:
                         host.RequestScreenshot();
@@ -126,6 +128,14 @@ public sealed class WindowScreenshotTests : IDisposable
         Assert.Equal(2, pixels.Statistics.Rasterized);
         Assert.Equal(new Point(288, 288), lists[4].SpriteSizes().Single(s => s.Key.ContentPath == "Sprites/Block").Value);
 
+        // Made ahead: the badge at the frame's size is kept; the block, made at half, is made again.
+        Assert.NotNull(preloads);
+        Assert.False(preloads.WithoutPixels);
+        Assert.True(preloads.WithPixels);
+        Assert.False(preloads.Twice);
+        Assert.Equal((2, 3), (preloads.UploadsAhead, preloads.UploadsAfter));
+        Assert.Equal(new[] { ("Sprites/Badge", 120, 90), ("Sprites/Block", 120, 90) }, preloads.Shown);
+
         // Drawn with the work saved (a hover halo through its kept texture, the blue block
         // left out under the red one), the frame shows what drawing everything whole shows,
         // still, moved a fraction of a pixel and with the red block cut by a turned mask; the
@@ -136,6 +146,32 @@ public sealed class WindowScreenshotTests : IDisposable
         Assert.Equal(new[] { 1, 1, 1, 1, 1, 1 }, savings.CutsDrawn);
         Assert.All(savings.Differences, d => Assert.InRange(d, 0, 3));
         Assert.True(savings.Triangles * 4 < savings.WholeTriangles, $"{savings.Triangles} triangles saving, {savings.WholeTriangles} whole");
+    }
+
+    /// <summary>What <see cref="MakeAhead"/> saw.</summary>
+    private sealed record Preloads(bool WithoutPixels, bool WithPixels, bool Twice, int UploadsAhead, int UploadsAfter, (string, int, int)[] Shown);
+
+    /// <summary>
+    /// Textures made ahead of a first frame from pixels already in memory: none while the
+    /// pixels are not there, and none twice; the badge, made at the frame's size, is kept by
+    /// the frame; the block, made at half, is made anew at the size the frame wants.
+    /// </summary>
+    private static Preloads MakeAhead(GraphicsDevice device)
+    {
+        var pixels = new SpriteCache(new SpriteCacheOptions { UseDiskCache = false });
+        using var textures = new SpriteTextures(device, pixels);
+        var block = Sprite.Load("Sprites/Block")!;
+        var badge = Sprite.Load("Sprites/Badge")!;
+        var need = new Point(120, 90);
+        var withoutPixels = textures.Preload(badge, need);
+        _ = pixels.Get(badge.ContentPath, need.X, need.Y);
+        _ = pixels.Get(block.ContentPath, need.X / 2, need.Y / 2);
+        var withPixels = textures.Preload(badge, need) & textures.Preload(block, need / new Point(2));
+        var twice = textures.Preload(badge, need);
+        var uploadsAhead = textures.Uploads;
+        _ = textures.Get(badge, need);
+        _ = textures.Get(block, need);
+        return new Preloads(withoutPixels, withPixels, twice, uploadsAhead, textures.Uploads, textures.Shown().OrderBy(s => s.ContentPath).ToArray());
     }
 
     /// <summary>What the check saw: each frame's halo textures drawn, pictures cut round a cover and largest channel difference; and so on.</summary>

@@ -59,6 +59,20 @@ public sealed class OpaqueCoreTests
         Assert.False(SpriteTextures.OpaqueCore(Picture(40, 200, 0, null), out _, out _));
     }
 
+    [Fact]
+    public void ARowsLastTexel_ShouldCountWhenTheRunHasAnOddLength()
+    {
+        // The middle row is opaque from 0 to 94 (95 texels, an odd run, checked two at a time);
+        // twenty rows up, only that run's last texel is see-through.
+        var image = Picture(100, 80, 0, new[] { 95, 40, 1 });
+        image.Pixels[(((20 * 100) + 94) * 4) + 3] = 0;
+
+        Assert.True(SpriteTextures.OpaqueCore(image, out var min, out var max));
+
+        Assert.Equal(new Vector2(1 / 100f, 22 / 80f), min);
+        Assert.Equal(new Vector2(94 / 100f, 79 / 80f), max);
+    }
+
     private static RasterImage Picture(int width, int height, int frame, int[]? hole)
     {
         var pixels = new byte[width * height * 4];

@@ -67,7 +67,7 @@ public sealed class StartupTests : IDisposable
         world.WriteContent("Prefabs/Lamp.yaml", "name: Lamp\n");
         world.WriteContent("Scenes/Hall.yaml", "objects:\n  - prefab: Prefabs/Lamp\n  - prefab: Prefabs/Gone\n");
 
-        await StartupWarmup.Start("Hall");
+        await StartupWarmup.StartEarly("Hall").Work;
         File.Delete(Path.Combine(world.ContentPath, "Prefabs/Lamp.yaml"));
 
         // Parsed before the file went away: the load is served from what the warm-up made.

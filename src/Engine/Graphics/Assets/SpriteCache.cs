@@ -138,17 +138,29 @@ public sealed class SpriteCache
         }
     }
 
+    /// <summary>The sprite at the given size when it is in memory now; never waits and never draws.</summary>
+    public bool TryPeek(string contentPath, int pixelWidth, int pixelHeight, out RasterImage image)
+    {
+        var (width, height) = RoundSize(pixelWidth, pixelHeight);
+        return TryGetFromMemory(new SpriteKey(NormalisePath(contentPath), width, height, SvgFit.Stretch), out image);
+    }
+
     /// <summary>
     /// Draws the listed sprites on background threads and completes when all are in memory.
     /// Broken pictures do not fail the task (they log, as in <see cref="Get"/>).
     /// </summary>
-    public Task Prewarm(IEnumerable<(string ContentPath, int Width, int Height)> sprites, CancellationToken cancellationToken = default)
+    public Task Prewarm(IEnumerable<(string ContentPath, int Width, int Height)> sprites, CancellationToken cancellationToken = default) =>
+        Prewarm(sprites, options.PrewarmThreads, cancellationToken);
+
+    /// <summary>As <see cref="Prewarm(IEnumerable{ValueTuple{string, int, int}}, CancellationToken)"/>, on at most <paramref name="threads"/> threads.</summary>
+    public Task Prewarm(IEnumerable<(string ContentPath, int Width, int Height)> sprites, int threads, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(sprites);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(threads);
         var list = sprites.ToList();
         var parallel = new ParallelOptions
         {
-            MaxDegreeOfParallelism = options.PrewarmThreads,
+            MaxDegreeOfParallelism = threads,
             CancellationToken = cancellationToken,
         };
         return Task.Run(() => Parallel.ForEach(list, parallel, s => Get(s.ContentPath, s.Width, s.Height)), cancellationToken);
