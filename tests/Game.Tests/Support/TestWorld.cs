@@ -16,7 +16,19 @@ namespace Storyleaf.Game.Tests.Support;
 /// </summary>
 public sealed class TestWorld : IDisposable
 {
+    // Pictures made ahead on workers may still land in a world's folder after its test has
+    // ended; every folder is swept once more when the test run ends, so none stays behind.
+    private static readonly System.Collections.Concurrent.ConcurrentBag<string> Finished = new();
+
     private readonly string root;
+
+    static TestWorld() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        foreach (var folder in Finished)
+        {
+            TryDelete(folder);
+        }
+    };
 
     public TestWorld(bool analyticsReady = true)
     {
@@ -103,11 +115,20 @@ public sealed class TestWorld : IDisposable
         AnalyticsClient.Reset();
         UserFolders.UseFolder(null);
         Resources.Root = Resources.DefaultRoot;
+        TryDelete(root);
+        Finished.Add(root);
+    }
+
+    private static void TryDelete(string folder)
+    {
         try
         {
-            Directory.Delete(root, recursive: true);
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
     }
