@@ -68,6 +68,8 @@ public sealed class WindowedHost : Game, IGameHost
     private readonly bool reportMemory = Environment.GetEnvironmentVariable(MemoryReportVariable) == "1";
     private long lastReport;
     private bool trimAfterDraw;
+    private long frameStartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+    private long sceneFrameStartedAt;
     private long? settleAt;
     private long allocatedAtCollection;
     private long allocatedAtSettling;
@@ -301,6 +303,7 @@ public sealed class WindowedHost : Game, IGameHost
             textures?.ReleaseAfterNextFrame();
             TextFonts.TrimAtlases();
             trimAfterDraw = true;
+            sceneFrameStartedAt = frameStartedAt;
             settleAt = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(SettleSeconds * System.Diagnostics.Stopwatch.Frequency);
         };
         if (aheadLoad != null)
@@ -377,6 +380,7 @@ public sealed class WindowedHost : Game, IGameHost
 
     protected override void Update(GameTime gameTime)
     {
+        frameStartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         UpdateSizes();
         if (!mouseHooked)
         {
@@ -548,7 +552,9 @@ public sealed class WindowedHost : Game, IGameHost
             Platform.NativeHeap.Trim();
             if (reportFrames)
             {
-                Console.WriteLine($"SCENE {Loop.ActiveScene.Name} {MemoryReport.Line(textures)}");
+                // From the start of the frame that loaded the scene to its first frame on screen.
+                var shown = System.Diagnostics.Stopwatch.GetElapsedTime(sceneFrameStartedAt).TotalMilliseconds;
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"SCENE {Loop.ActiveScene.Name} shown {shown:0} ms {MemoryReport.Line(textures)}"));
             }
         }
 
