@@ -298,8 +298,9 @@ public sealed class WindowedHost : Game, IGameHost
 
         Loop.SceneLoaded += scene =>
         {
-            RenderingContent.PrewarmReplacing(Loop, (path, size) => textures?.Holds(path, size) == true);
-            // What only the previous scene showed is let go once the new one is on screen.
+            // Textures the new scene cannot show go before its pictures are decoded; the others
+            // its first frame does not use, once that frame is on screen.
+            RenderingContent.PrewarmReplacing(Loop, textures);
             textures?.ReleaseAfterNextFrame();
             TextFonts.TrimAtlases();
             trimAfterDraw = true;
