@@ -550,6 +550,10 @@ public sealed class WindowedHost : Game, IGameHost
         if (trimAfterDraw)
         {
             trimAfterDraw = false;
+            // The new scene's pictures are textures now: their decoded pixels, and whatever the
+            // scene just left held, are garbage in the large-object heap, which only a full
+            // collection gives back. One in the background does, without stopping the frames.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
             Platform.NativeHeap.Trim();
             if (reportFrames)
             {
