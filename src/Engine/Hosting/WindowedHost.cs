@@ -102,7 +102,7 @@ public sealed class WindowedHost : Game, IGameHost
         Loop = loop;
         Settings = settings ?? new HostSettings();
         RenderingContent.Register();
-        Platform.NativeHeap.LimitArenas();
+        Platform.NativeHeap.Tune();
         // Full screen, when asked for, begins once the window exists (see Initialize).
         var size = Settings.Size ?? DefaultSize;
         graphics = new GraphicsDeviceManager(this)
