@@ -16,6 +16,7 @@ using Storyleaf.Engine.UI;
 // Figures the game holds itself to, measured side by side with a blank MonoGame window.
 // Run: dotnet run -c Release --project bench/Storyleaf.Bench [-- --runs N]
 // Only the garbage of idle and dragging frames: dotnet run -c Release --project bench/Storyleaf.Bench -- --allocations
+// Only resident memory, read every 20 ms, in a 1920x1080 X display: ... -- --memory [--loop-seconds N]
 // Only the start-up rows: dotnet run -c Release --project bench/Storyleaf.Bench -- --runs 9 --startup-only
 // The play loop's length: --loop-seconds N (ten minutes unless told)
 var runs = args.Length > 1 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
@@ -33,6 +34,12 @@ if (args.Contains("--drawing"))
 if (args.Contains("--overdraw"))
 {
     DrawListAreas(root, dataDir);
+    return 0;
+}
+
+if (args.Contains("--memory"))
+{
+    SampledMemory(Path.Combine(Environment.GetEnvironmentVariable("STORYLEAF_BENCH_GAME") ?? Path.Combine(root, "src/Game/bin/Release/net10.0"), "storyleaf.dll"), dataDir, args);
     return 0;
 }
 
@@ -790,6 +797,134 @@ static void PlayLoopMemory(string gameDll, string dataDir, string[] args)
     var late = settled.TakeLast(quarter).Average(s => s.Mb);
     Row($"resident memory through the {seconds / 60:0.#}-minute play loop, most", resident.Max(), "MB", "target at most 300 MB");
     Row($"resident memory after the {seconds / 60:0.#}-minute play loop", resident[^1], "MB", $"settled scenes: first quarter {early:0} MB, last quarter {late:0} MB ({late - early:+0;-0} MB)");
+}
+
+// Resident memory read every 20 ms (the frame report's once a second misses the peaks of a
+// scene change): the hospital walkthrough on a first launch, then the play loop of every story
+// on the bench's warm cache (--loop-seconds N), with each scene's highest value until the next,
+// its value once settled and the time from the frame that loaded it to its first frame shown.
+// Run under a 1920x1080 X display: --memory [--loop-seconds N]
+static void SampledMemory(string gameDll, string dataDir, string[] args)
+{
+    var at = Array.IndexOf(args, "--loop-seconds");
+    var seconds = at >= 0 && at + 1 < args.Length ? double.Parse(args[at + 1], CultureInfo.InvariantCulture) : 600;
+    var first = Path.Combine(Path.GetTempPath(), $"storyleaf-bench-first-{Guid.NewGuid():N}");
+    var (firstPeak, _) = Sampled(gameDll, first, "HospitalStory", null);
+    CopyFolder(Path.Combine(first, "cache"), Path.Combine(dataDir, "cache"));
+    Directory.Delete(first, recursive: true);
+    Row("hospital walkthrough, first launch, most (every 20 ms)", firstPeak, "MB");
+
+    var loop = Path.Combine(Path.GetTempPath(), $"storyleaf-bench-loop-{Guid.NewGuid():N}");
+    CopyFolder(Path.Combine(dataDir, "cache"), Path.Combine(loop, "cache"));
+    var (loopPeak, scenes) = Sampled(gameDll, loop, "all", seconds);
+    CopyFolder(Path.Combine(loop, "cache"), Path.Combine(dataDir, "cache"));
+    Directory.Delete(loop, recursive: true);
+    Console.WriteLine($"the {seconds / 60:0.#}-minute loop, scene by scene (MB at most until the next scene, MB settled, ms to its first frame):");
+    foreach (var scene in scenes)
+    {
+        Console.WriteLine($"  {scene.Seconds,6:0} s  {scene.Name,-24} {scene.Peak,6:0} {(scene.Settled is { } mb ? mb.ToString("0", CultureInfo.InvariantCulture) : "-"),6} {scene.ShownMs,6:0}");
+    }
+
+    var settled = scenes.Where(s => s.Settled != null).Select(s => s.Settled!.Value).ToList();
+    var shown = scenes.Skip(1).Select(s => s.ShownMs).Where(ms => !double.IsNaN(ms)).OrderBy(ms => ms).ToList();
+    Row($"the {seconds / 60:0.#}-minute loop, most (every 20 ms)", loopPeak, "MB", "target at most 300 MB");
+    if (settled.Count > 0)
+    {
+        var quarter = Math.Max(1, settled.Count / 4);
+        Row("the loop, settled after each scene, highest", settled.Max(), "MB", $"first quarter {settled.Take(quarter).Average():0} MB, last quarter {settled.TakeLast(quarter).Average():0} MB");
+    }
+
+    if (shown.Count > 0)
+    {
+        Row("the loop, frame that loads a scene to its first frame, median", shown[shown.Count / 2], "ms", $"slowest tenth from {shown[shown.Count * 9 / 10]:0} ms");
+    }
+}
+
+static (double Peak, List<(double Seconds, string Name, double Peak, double? Settled, double ShownMs)> Scenes) Sampled(string gameDll, string data, string story, double? loopSeconds)
+{
+    var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var arg in new[] { gameDll, "--data-dir", data, "--no-analytics", "--walkthrough", story, "--windowed", "--size", "1920x1080" })
+    {
+        start.ArgumentList.Add(arg);
+    }
+
+    start.Environment["ALSOFT_DRIVERS"] = "null";
+    start.Environment["STORYLEAF_REPORT_FRAMES"] = "1";
+    if (loopSeconds is { } loop)
+    {
+        start.Environment["STORYLEAF_WALKTHROUGH_LOOP_SECONDS"] = loop.ToString(CultureInfo.InvariantCulture);
+    }
+
+    using var process = Process.Start(start)!;
+    _ = process.StandardError.ReadToEndAsync();
+    var watch = Stopwatch.StartNew();
+    var gate = new object();
+    var current = 0.0;
+    var peak = 0.0;
+    var scenes = new List<(double Seconds, string Name, double Peak, double? Settled, double ShownMs)>();
+    var sampler = new Thread(() =>
+    {
+        var status = $"/proc/{process.Id}/status";
+        while (!process.HasExited)
+        {
+            try
+            {
+                foreach (var line in File.ReadLines(status))
+                {
+                    if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    {
+                        var mb = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+                        lock (gate)
+                        {
+                            current = Math.Max(current, mb);
+                            peak = Math.Max(peak, mb);
+                        }
+                    }
+                }
+            }
+            catch (IOException)
+            {
+            }
+
+            Thread.Sleep(20);
+        }
+    }) { IsBackground = true };
+    sampler.Start();
+    while (process.StandardOutput.ReadLine() is { } line)
+    {
+        var parts = line.Split(' ');
+        lock (gate)
+        {
+            if (line.StartsWith("SCENE ", StringComparison.Ordinal) && parts.Length > 1)
+            {
+                // Older builds do not say how long the scene took to show.
+                var shownMs = parts.Length > 3 && parts[2] == "shown" ? double.Parse(parts[3], CultureInfo.InvariantCulture) : double.NaN;
+                if (scenes.Count > 0)
+                {
+                    scenes[^1] = scenes[^1] with { Peak = current };
+                }
+
+                current = 0;
+                scenes.Add((watch.Elapsed.TotalSeconds, parts[1], 0, null, shownMs));
+            }
+            else if (line.StartsWith("SETTLED ", StringComparison.Ordinal) && scenes.Count > 0 && scenes[^1].Name == parts[1] && Array.IndexOf(parts, "rss") is var rss and > 0)
+            {
+                scenes[^1] = scenes[^1] with { Settled = double.Parse(parts[rss + 1], CultureInfo.InvariantCulture) };
+            }
+        }
+    }
+
+    process.WaitForExit();
+    sampler.Join();
+    lock (gate)
+    {
+        if (scenes.Count > 0)
+        {
+            scenes[^1] = scenes[^1] with { Peak = current };
+        }
+
+        return (peak, scenes);
+    }
 }
 
 static void CopyFolder(string from, string to)

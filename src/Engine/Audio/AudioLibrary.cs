@@ -20,6 +20,9 @@ public static class AudioLibrary
 
     // Samples are read and synthesised on at most two threads: enough to keep ahead of the
     // scenes, few enough to leave the rest of the machine to the frame being drawn.
+    // Sounds missing from the disk are made one at a time (see ReturnRenderBuffers).
+    private static readonly object RenderGate = new();
+
     private static readonly TaskScheduler LoadScheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, maxConcurrencyLevel: 2).ConcurrentScheduler;
 
     static AudioLibrary()
@@ -184,15 +187,33 @@ public static class AudioLibrary
         try
         {
             // Made now unless on disk; with a copy on disk the samples wait there until the clip
-            // is first played, and without one (nowhere to write) the clip holds them.
-            var rendered = cache.Describe(description) == null ? cache.GetOrRender(description) : null;
-            if (cache.Describe(description) is { } stored)
+            // is first played, and without one (nowhere to write) the clip holds them. One
+            // sound is made at a time, and its buffers are given back before the next.
+            StoredSound stored;
+            if (cache.Describe(description) is { } onDisk)
             {
-                return new AudioClip(contentPath, stored.Bytes, stored.SampleRate, stored.Channels,
-                    () => cache.ReadPcm16(description) ?? cache.GetOrRender(description).ToPcm16());
+                stored = new StoredSound(onDisk.Bytes, onDisk.Channels, onDisk.SampleRate, null);
+            }
+            else
+            {
+                lock (RenderGate)
+                {
+                    var misses = cache.Misses;
+                    stored = cache.Store(description);
+                    if (cache.Misses != misses)
+                    {
+                        ReturnRenderBuffers();
+                    }
+                }
             }
 
-            return ToClip(contentPath, rendered ?? cache.GetOrRender(description));
+            if (stored.Unstored is { } samples)
+            {
+                return new AudioClip(contentPath, samples, stored.SampleRate, stored.Channels);
+            }
+
+            return new AudioClip(contentPath, stored.Bytes, stored.SampleRate, stored.Channels,
+                () => cache.ReadPcm16(description) ?? cache.GetOrRender(description).ToPcm16());
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -223,6 +244,11 @@ public static class AudioLibrary
         }
     });
 
-    private static AudioClip ToClip(string name, PcmBuffer buffer) =>
-        new(name, buffer.ToPcm16(), buffer.SampleRate, buffer.Channels);
+    /// <summary>
+    /// A made sound leaves tens of megabytes of large buffers (a tune's voices and mixes) that
+    /// the runtime would gather for a long while before its next full collection; a
+    /// background one now hands them back before the next sound is made.
+    /// </summary>
+    private static void ReturnRenderBuffers() =>
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
 }

@@ -68,6 +68,8 @@ public sealed class WindowedHost : Game, IGameHost
     private readonly bool reportMemory = Environment.GetEnvironmentVariable(MemoryReportVariable) == "1";
     private long lastReport;
     private bool trimAfterDraw;
+    private long frameStartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+    private long sceneFrameStartedAt;
     private long? settleAt;
     private long allocatedAtCollection;
     private long allocatedAtSettling;
@@ -101,7 +103,7 @@ public sealed class WindowedHost : Game, IGameHost
         Loop = loop;
         Settings = settings ?? new HostSettings();
         RenderingContent.Register();
-        Platform.NativeHeap.LimitArenas();
+        Platform.NativeHeap.Tune();
         // Full screen, when asked for, begins once the window exists (see Initialize).
         var size = Settings.Size ?? DefaultSize;
         graphics = new GraphicsDeviceManager(this)
@@ -318,11 +320,13 @@ public sealed class WindowedHost : Game, IGameHost
 
         Loop.SceneLoaded += scene =>
         {
-            RenderingContent.PrewarmReplacing(Loop, (path, size) => textures?.Holds(path, size) == true);
-            // What only the previous scene showed is let go once the new one is on screen.
+            // Textures the new scene cannot show go before its pictures are decoded; the others
+            // its first frame does not use, once that frame is on screen.
+            RenderingContent.PrewarmReplacing(Loop, textures);
             textures?.ReleaseAfterNextFrame();
             TextFonts.TrimAtlases();
             trimAfterDraw = true;
+            sceneFrameStartedAt = frameStartedAt;
             settleAt = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(SettleSeconds * System.Diagnostics.Stopwatch.Frequency);
         };
         if (aheadLoad != null)
@@ -470,6 +474,7 @@ public sealed class WindowedHost : Game, IGameHost
 
     protected override void Update(GameTime gameTime)
     {
+        frameStartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         UpdateSizes();
         if (!mouseHooked)
         {
@@ -640,10 +645,16 @@ public sealed class WindowedHost : Game, IGameHost
         if (trimAfterDraw)
         {
             trimAfterDraw = false;
+            // The new scene's pictures are textures now: their decoded pixels, and whatever the
+            // scene just left held, are garbage in the large-object heap, which only a full
+            // collection gives back. One in the background does, without stopping the frames.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
             Platform.NativeHeap.Trim();
             if (reportFrames)
             {
-                Console.WriteLine($"SCENE {Loop.ActiveScene.Name} {MemoryReport.Line(textures)}");
+                // From the start of the frame that loaded the scene to its first frame on screen.
+                var shown = System.Diagnostics.Stopwatch.GetElapsedTime(sceneFrameStartedAt).TotalMilliseconds;
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"SCENE {Loop.ActiveScene.Name} shown {shown:0} ms {MemoryReport.Line(textures)}"));
             }
         }
 

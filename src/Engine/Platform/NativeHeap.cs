@@ -10,11 +10,28 @@ namespace Storyleaf.Engine.Platform;
 /// </summary>
 public static class NativeHeap
 {
+    /// <summary>Blocks from this size up are mapped on their own and unmapped when freed.</summary>
+    public const int LargeBlockBytes = 256 * 1024;
+
+    private const int MmapThreshold = -3;
     private const int ArenaMaximum = -8;
     private static bool unavailable = !OperatingSystem.IsLinux();
 
     /// <summary>At most two arenas for threads made from now on; call before the window is made.</summary>
     public static void LimitArenas() => Call(() => mallopt(ArenaMaximum, 2));
+
+    /// <summary>
+    /// <see cref="LimitArenas"/>, and large blocks (a picture's texture, a decoder's buffers)
+    /// given back to the system the moment they are freed. Left to itself glibc raises that
+    /// threshold each time such a block is freed, until textures of a scene gone sit in the
+    /// arenas as free memory no trim can reach between the blocks still used. Call first
+    /// thing, before other threads start.
+    /// </summary>
+    public static void Tune()
+    {
+        LimitArenas();
+        Call(() => mallopt(MmapThreshold, LargeBlockBytes));
+    }
 
     /// <summary>Hands memory freed at the heap's ends and in its free pages back to the system.</summary>
     public static void Trim() => Call(() => malloc_trim(0));

@@ -70,10 +70,15 @@ public static class RenderingContent
     public static Task Prewarm(GameLoop loop) => Prewarm(loop, _ => true);
 
     /// <summary>
-    /// After a scene change: lets go of pixels only the scenes that are gone could show, then
-    /// draws the new ones' sprites as <see cref="Prewarm(GameLoop)"/> does.
+    /// After a scene change: lets go of pixels (and, given <paramref name="onScreen"/>, textures)
+    /// only the scenes that are gone could show, then draws the new ones' sprites as
+    /// <see cref="Prewarm(GameLoop)"/> does, but not those already on screen at a size that fits.
     /// </summary>
-    public static Task PrewarmReplacing(GameLoop loop, Func<string, Point, bool>? alreadyOnScreen = null)
+    public static Task PrewarmReplacing(GameLoop loop, SpriteTextures? onScreen) =>
+        PrewarmReplacing(loop, onScreen == null ? null : (path, size) => onScreen.Holds(path, size), onScreen == null ? null : onScreen.ReleaseAllBut);
+
+    /// <inheritdoc cref="PrewarmReplacing(GameLoop, SpriteTextures?)"/>
+    public static Task PrewarmReplacing(GameLoop loop, Func<string, Point, bool>? alreadyOnScreen = null, Func<IReadOnlySet<string>, int>? releaseOthers = null)
     {
         List<(string ContentPath, int Width, int Height)> sprites;
         try
@@ -86,6 +91,7 @@ public static class RenderingContent
             return Task.CompletedTask;
         }
 
+        releaseOthers?.Invoke(sprites.Select(s => s.ContentPath).ToHashSet(StringComparer.Ordinal));
         // A picture already shown at a size that still fits stays a texture; drawing it again would only be a copy.
         if (alreadyOnScreen != null)
         {

@@ -279,6 +279,29 @@ public sealed class SpriteTextures : IDisposable
         }
     }
 
+    /// <summary>
+    /// Releases now the texture of every picture not in <paramref name="keep"/>: at a scene
+    /// change, what only the scene just left could show goes before the new scene's pictures
+    /// are decoded, so the two are never held at once. A picture still being redrawn at a new
+    /// size stays until the end of the next frame. Returns the textures released.
+    /// </summary>
+    public int ReleaseAllBut(IReadOnlySet<string> keep)
+    {
+        ArgumentNullException.ThrowIfNull(keep);
+        var released = 0;
+        foreach (var (sprite, entry) in entries)
+        {
+            if (entry.Pending == null && !keep.Contains(sprite.ContentPath))
+            {
+                entry.Texture?.Dispose();
+                entries.Remove(sprite);
+                released++;
+            }
+        }
+
+        return released;
+    }
+
     /// <summary>After the next frame, releases every texture that frame did not use (the scene changed).</summary>
     public void ReleaseAfterNextFrame() => releaseUnused = true;
 

@@ -12,7 +12,10 @@ public static class AtomicFile
     public const string TemporarySuffix = ".tmp";
 
     /// <summary>Writes the bytes; logs an error and returns false when the disk refuses.</summary>
-    public static bool WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static bool WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, ReadOnlySpan<byte>.Empty);
+
+    /// <summary>Writes <paramref name="head"/> and then <paramref name="body"/> as one file, without joining them in memory first.</summary>
+    public static bool WriteAllBytes(string path, ReadOnlySpan<byte> head, ReadOnlySpan<byte> body)
     {
         var temporary = path + TemporarySuffix;
         try
@@ -32,7 +35,8 @@ public static class AtomicFile
 
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes);
+                stream.Write(head);
+                stream.Write(body);
                 stream.Flush(flushToDisk: true);
             }
 

@@ -22,6 +22,7 @@ public static class GameProgram
 
     public static int Run(string[] args)
     {
+        Storyleaf.Engine.Platform.NativeHeap.Tune();
         StartupTrace.Mark("main");
         var host = HostSettings.Parse(args);
         var rest = host.Rest.ToList();

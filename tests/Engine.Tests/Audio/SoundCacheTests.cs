@@ -209,4 +209,39 @@ public class SoundCacheTests
         Assert.True(buffer.FrameCount > 0);
         Assert.NotEmpty(log.Errors);
     }
+
+    [Theory]
+    [InlineData(Tick, false)]
+    [InlineData(Loop, false)]
+    [InlineData(Tick, true)]
+    public void Store_writes_the_sound_and_keeps_its_samples_only_when_the_disk_refuses(string yaml, bool blocked)
+    {
+        using var folder = new TempFolder();
+        var path = blocked ? folder.Write("cache", "in the way") : folder.Path;
+        using var log = Log.Capture();
+        var description = Sound(yaml);
+        var expected = SynthRenderer.Render(description);
+        var cache = new SoundCache(path);
+
+        var stored = cache.Store(description);
+        var again = new SoundCache(path);
+        var second = again.Store(description);
+
+        Assert.Equal((expected.ToPcm16().Length, expected.Channels, SynthRenderer.SampleRate), (stored.Bytes, stored.Channels, stored.SampleRate));
+        Assert.Equal(1, cache.Misses);
+        if (blocked)
+        {
+            Assert.Equal(expected.ToPcm16(), stored.Unstored);
+            Assert.Equal(1, again.Misses);
+        }
+        else
+        {
+            Assert.Null(stored.Unstored);
+            Assert.Null(second.Unstored);
+            // The second cache read only the header: nothing was made again.
+            Assert.Equal(0, again.Misses);
+            Assert.Equal(expected.ToPcm16(), again.ReadPcm16(description));
+            Assert.Equal(expected.IsLoop, again.GetOrRender(description).IsLoop);
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using Storyleaf.Engine.Geometry;
+using Storyleaf.Engine.Graphics.Assets;
 using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.UI;
 using Xunit;
@@ -353,5 +354,43 @@ public sealed class DrawListTests : IDisposable
             sprites);
         Assert.Equal(new[] { "Shown" }, world.DrawOrder());
         Assert.NotNull(shown);
+    }
+
+    [Fact]
+    public async Task A_scene_change_lets_go_of_other_textures_first_and_draws_only_what_is_not_on_screen()
+    {
+        var previous = RenderingContent.Pixels;
+        var pixels = new SpriteCache(new SpriteCacheOptions { UseDiskCache = false, Locate = path => Path.Combine(RenderWorld.ContentFolder(), path + ".svg") });
+        RenderingContent.Pixels = pixels;
+        try
+        {
+            world.AddSprite("Block", 0, sprite: new Sprite("Sprites/Block", new Vector2(100, 100)));
+            world.AddSprite("Badge", 0, sprite: new Sprite("Sprites/Badge", new Vector2(100, 100))).SceneObject.SetActive(false);
+            var steps = new List<string>();
+            IReadOnlySet<string>? kept = null;
+
+            await RenderingContent.PrewarmReplacing(
+                world.Loop,
+                (path, _) =>
+                {
+                    steps.Add("on screen?");
+                    return path == "Sprites/Block";
+                },
+                keep =>
+                {
+                    steps.Add("release");
+                    kept = keep;
+                    return 0;
+                });
+
+            Assert.Equal(new[] { "Sprites/Badge", "Sprites/Block" }, kept!.Order(StringComparer.Ordinal));
+            Assert.Equal(new[] { "release", "on screen?", "on screen?" }, steps);
+            // The block is on screen already: only the hidden badge was drawn.
+            Assert.Equal(1, pixels.Statistics.Rasterized);
+        }
+        finally
+        {
+            RenderingContent.Pixels = previous;
+        }
     }
 }

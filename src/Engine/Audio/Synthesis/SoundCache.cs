@@ -76,17 +76,46 @@ public sealed class SoundCache
             return cached;
         }
 
+        var (pcm, channels, sampleRate, isLoop) = RenderAndWrite(description, key, path);
+        return PcmBuffer.FromPcm16(pcm, channels, sampleRate, isLoop);
+    }
+
+    /// <summary>
+    /// Makes sure the description's sound is on disk, rendering and writing it when it is not.
+    /// The samples of a render are not kept once written, so a first launch that makes every
+    /// sound holds one at a time; they stay in the answer only when the disk refused them.
+    /// </summary>
+    public StoredSound Store(SoundDescription description)
+    {
+        var key = KeyOf(description);
+        var path = PathOf(description);
+        lock (fileLocks.GetOrAdd(path, _ => new object()))
+        {
+            if (ReadHeader(path, key) is { } stored)
+            {
+                return new StoredSound(stored.Bytes, stored.Channels, stored.SampleRate, null);
+            }
+
+            var (pcm, channels, sampleRate, _) = RenderAndWrite(description, key, path);
+            return new StoredSound(pcm.Length, channels, sampleRate, ReadHeader(path, key) == null ? pcm : null);
+        }
+    }
+
+    /// <summary>The 16-bit samples of a fresh render, written to the cache file (when the disk lets it).</summary>
+    private (byte[] Pcm, int Channels, int SampleRate, bool IsLoop) RenderAndWrite(SoundDescription description, byte[] key, string path)
+    {
         Interlocked.Increment(ref misses);
         var rendered = SynthRenderer.Render(description);
         // What the game plays is the 16-bit version; a cached sound must be exactly the same.
         var pcm = rendered.ToPcm16();
-        var result = PcmBuffer.FromPcm16(pcm, rendered.Channels, rendered.SampleRate, rendered.IsLoop);
-        if (AtomicFile.WriteAllBytes(path, Encode(result, key, pcm)))
+        var (channels, sampleRate, isLoop) = (rendered.Channels, rendered.SampleRate, rendered.IsLoop);
+        rendered = null;
+        if (AtomicFile.WriteAllBytes(path, Header(channels, sampleRate, isLoop, key, pcm), pcm))
         {
             RemoveStale(description.Name, path);
         }
 
-        return result;
+        return (pcm, channels, sampleRate, isLoop);
     }
 
     /// <summary>
@@ -184,19 +213,19 @@ public sealed class SoundCache
         _ => 0,
     };
 
-    private static byte[] Encode(PcmBuffer buffer, byte[] key, byte[] pcm)
+    /// <summary>The file's header; the samples follow it.</summary>
+    private static byte[] Header(int channels, int sampleRate, bool isLoop, byte[] key, byte[] pcm)
     {
-        var bytes = new byte[HeaderBytes + pcm.Length];
+        var bytes = new byte[HeaderBytes];
         var span = bytes.AsSpan();
         BinaryPrimitives.WriteUInt32LittleEndian(span, Magic);
         BinaryPrimitives.WriteUInt16LittleEndian(span[4..], FormatVersion);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[6..], (ushort)buffer.Channels);
-        BinaryPrimitives.WriteInt32LittleEndian(span[8..], buffer.SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(span[12..], buffer.IsLoop ? 1 : 0);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[6..], (ushort)channels);
+        BinaryPrimitives.WriteInt32LittleEndian(span[8..], sampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(span[12..], isLoop ? 1 : 0);
         BinaryPrimitives.WriteInt32LittleEndian(span[16..], pcm.Length);
         key.CopyTo(span[20..]);
         SHA256.HashData(pcm).AsSpan(0, ChecksumBytes).CopyTo(span[(20 + KeyBytes)..]);
-        pcm.CopyTo(span[HeaderBytes..]);
         return bytes;
     }
 
@@ -300,3 +329,9 @@ public sealed class SoundCache
         }
     }
 }
+
+/// <summary>
+/// A sound in the cache: the length in bytes of its 16-bit samples and their shape, and the
+/// samples themselves only when they could not be written (<see cref="SoundCache.Store"/>).
+/// </summary>
+public sealed record StoredSound(int Bytes, int Channels, int SampleRate, byte[]? Unstored);

@@ -37,8 +37,12 @@ public sealed class SpriteCacheOptions
     /// </summary>
     public int DiskCompression { get; init; } = 1;
 
-    /// <summary>Background threads used by <see cref="SpriteCache.Prewarm"/>.</summary>
-    public int PrewarmThreads { get; init; } = Math.Max(1, Environment.ProcessorCount - 1);
+    /// <summary>
+    /// Background threads used by <see cref="SpriteCache.Prewarm"/>. Each holds a picture's
+    /// file, decoder and pixels at once; three keep a scene change as quick as one thread per
+    /// core did (the frame that first shows the scene decodes too) at a fraction of the memory.
+    /// </summary>
+    public int PrewarmThreads { get; init; } = Math.Min(3, Math.Max(1, Environment.ProcessorCount - 1));
 
     /// <summary>Maps a content path to a file; by default <see cref="Resources.LocateImage"/>.</summary>
     public Func<string, string?> Locate { get; init; } = Resources.LocateImage;
