@@ -5,9 +5,10 @@ using Microsoft.Xna.Framework.Graphics;
 
 // With --stay the window stays open at 1920x1080 (for measuring an idle frame's cost). With
 // --quads it also draws 1.25 screens of textured quads every frame into an off-screen target
-// and shows it, as a game would; --msaa makes that target 4x multisampled. With
+// and shows it, as a game would; --msaa makes that target 4x multisampled; --exit closes it
+// after three frames at 1280x720, as the plain window does, to time a first drawn frame. With
 // STORYLEAF_REPORT_FRAMES=1 it prints frames drawn and processor time once a second.
-using var game = new BlankGame(args.Contains("--stay") || args.Contains("--quads"), args.Contains("--quads"), args.Contains("--msaa"));
+using var game = new BlankGame(args.Contains("--stay") || (args.Contains("--quads") && !args.Contains("--exit")), args.Contains("--quads"), args.Contains("--msaa"));
 game.Run();
 
 /// <summary>Clears the screen once, reports how long the process took to get there, and quits.</summary>

@@ -176,12 +176,15 @@ static void StartupFigures(string root, int runs)
     foreach (var (name, display) in displays)
     {
         var blanks = new List<double>();
+        var drawingBlanks = new List<double>();
         var books = new List<double>();
         var firsts = new List<double>();
         FirstFrame("dotnet", new[] { blank }, display);
         for (var i = 0; i < runs; i++)
         {
             blanks.Add(FirstFrame("dotnet", new[] { blank }, display));
+            // What any first drawn frame costs on this driver: a texture, the sprite shader, a target.
+            drawingBlanks.Add(FirstFrame("dotnet", new[] { blank, "--quads", "--exit" }, display));
             books.Add(FirstFrame("dotnet", Book(warmData), display));
             var fresh = Path.Combine(Path.GetTempPath(), $"storyleaf-bench-first-{Guid.NewGuid():N}");
             try
@@ -198,7 +201,8 @@ static void StartupFigures(string root, int runs)
         var anchor = Mid(blanks);
         Console.WriteLine($"start-up, {name}, both published ahead of time ({runs} runs in turn, median)");
         Row("  first frame, blank MonoGame window", anchor, "ms");
-        Row("  first book frame, warm caches", Mid(books), "ms", $"{Mid(books) / anchor:0.00} x blank (target at most 1.5 x)");
+        Row("  first frame, blank window drawing textured quads", Mid(drawingBlanks), "ms", $"{Mid(drawingBlanks) / anchor:0.00} x blank");
+        Row("  first book frame, warm caches", Mid(books), "ms", $"{Mid(books) / anchor:0.00} x blank (target at most 1.5 x), {Mid(books) / Mid(drawingBlanks):0.00} x the drawing blank");
         Row("  first book frame, first launch (empty data folder)", Mid(firsts), "ms", $"{Mid(firsts) / anchor:0.00} x blank (target at most 3 x)");
     }
 
