@@ -26,7 +26,9 @@ namespace Storyleaf.Engine.Rendering;
 /// area sixteen times a frame). A large unturned picture is not drawn where a later opaque
 /// picture surely covers it (the desk under the book's pages, turned or masked ones too): it
 /// is drawn as the rectangles round those parts, their cut edges hard and a little inside
-/// the cover, so the pixels are the same.
+/// the cover, so the pixels are the same. A straight picture is drawn only over the bands of
+/// its texture that show anything, and a halo only where its silhouettes reach, for the same
+/// reason: a software rasteriser blends every see-through pixel it is given.
 /// </summary>
 public sealed partial class DrawListRenderer : IDisposable
 {
@@ -98,6 +100,7 @@ public sealed partial class DrawListRenderer : IDisposable
         TrianglesDrawn = 0;
         HalosDrawn = 0;
         CutsDrawn = 0;
+        TrimsDrawn = 0;
         textures.BeginFrame();
         // Before the frame's own target is cleared: drawing a halo texture binds another target.
         PrepareHalos(list);
@@ -117,7 +120,7 @@ public sealed partial class DrawListRenderer : IDisposable
                     batchGlow = null;
                 }
 
-                AddPolygon(halo.Target!, halo.Quad, Color.White);
+                AddHalo(halo);
                 i += halo.Count - 1;
                 continue;
             }
@@ -158,6 +161,11 @@ public sealed partial class DrawListRenderer : IDisposable
         }
 
         var texture = TextureOf(item);
+        if (index >= 0 && HiddenLater(item, index))
+        {
+            return;
+        }
+
         Color? glow = item.Glow ? new Color(item.Tint.R, item.Tint.G, item.Tint.B) : null;
         if (glow != batchGlow)
         {
@@ -171,7 +179,7 @@ public sealed partial class DrawListRenderer : IDisposable
             device.DepthStencilState = CoverOnce();
         }
 
-        if (index < 0 || !AddUncovered(texture, item, index))
+        if ((index < 0 || !AddUncovered(texture, item, index)) && !AddVisible(texture, item))
         {
             AddSoftPolygons(texture, item);
         }
