@@ -96,11 +96,15 @@ public sealed partial class DrawListRenderer
             }
 
             Vector2 At(float u, float v) => origin + ((u - uv0.X) * du) + ((v - uv0.Y) * dv);
-            var opaque = new[] { At(min.X, min.Y), At(max.X, min.Y), At(max.X, max.Y), At(min.X, max.Y) };
-            IReadOnlyList<Vector2> cover = opaque;
+            opaqueCorners[0] = At(min.X, min.Y);
+            opaqueCorners[1] = At(max.X, min.Y);
+            opaqueCorners[2] = At(max.X, max.Y);
+            opaqueCorners[3] = At(min.X, max.Y);
+            IReadOnlyList<Vector2> cover = opaqueCorners;
             if (item.Clips.Count > 0)
             {
-                cover = PolygonClipper.ClipAll(opaque, item.Clips);
+                PolygonClipper.ClipAllInto(opaqueCorners, item.Clips, coverClipped, coverScratch);
+                cover = coverClipped;
             }
 
             if (cover.Count >= 3)
@@ -114,6 +118,11 @@ public sealed partial class DrawListRenderer
     private readonly List<Box> regions = new();
     private readonly List<Box> uncovered = new();
 
+    // The opaque part's corners and its clipping's room, kept from item to item.
+    private readonly Vector2[] opaqueCorners = new Vector2[4];
+    private readonly List<Vector2> coverClipped = new();
+    private readonly List<Vector2> coverScratch = new();
+
     private const float CoverMargin = 2f;
     private const int StripHeight = 16;
 
@@ -121,10 +130,10 @@ public sealed partial class DrawListRenderer
     private void AddStrips(int index, IReadOnlyList<Vector2> cover)
     {
         float bottom = float.MaxValue, top = float.MinValue;
-        foreach (var point in cover)
+        for (var i = 0; i < cover.Count; i++)
         {
-            bottom = MathF.Min(bottom, point.Y);
-            top = MathF.Max(top, point.Y);
+            bottom = MathF.Min(bottom, cover[i].Y);
+            top = MathF.Max(top, cover[i].Y);
         }
 
         var y0 = (int)MathF.Ceiling(bottom + CoverMargin);

@@ -303,8 +303,9 @@ public sealed partial class DrawListRenderer
                 }
 
                 polygonAt++;
-                foreach (var polygon in drawn.Polygons)
+                for (var p = 0; p < drawn.Polygons.Count; p++)
                 {
+                    var polygon = drawn.Polygons[p];
                     if (colors[polygonAt] != polygon.Color || counts[polygonAt] != polygon.Corners.Length)
                     {
                         return false;
@@ -340,8 +341,9 @@ public sealed partial class DrawListRenderer
                 pictures.Add(textureOf(drawn));
                 colors.Add(drawn.Tint);
                 counts.Add(drawn.Polygons.Count);
-                foreach (var polygon in drawn.Polygons)
+                for (var p = 0; p < drawn.Polygons.Count; p++)
                 {
+                    var polygon = drawn.Polygons[p];
                     colors.Add(polygon.Color);
                     counts.Add(polygon.Corners.Length);
                     foreach (var corner in polygon.Corners)

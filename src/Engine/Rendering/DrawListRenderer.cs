@@ -46,7 +46,7 @@ public sealed partial class DrawListRenderer : IDisposable
     private VertexPositionColorTexture[] vertexArray = Array.Empty<VertexPositionColorTexture>();
     private short[] indexArray = Array.Empty<short>();
     private readonly DepthStencilState?[] coverOnce = new DepthStencilState?[256];
-    private readonly List<DrawPolygon> clipped = new();
+    private readonly ItemClipper cuts = new();
     private readonly List<SoftVertex> bodies = new();
     // A cut glyph's corners and the clipper's working room, kept from glyph to glyph.
     private readonly List<TexturedVertex> glyphClipped = new();
@@ -231,11 +231,12 @@ public sealed partial class DrawListRenderer : IDisposable
         // Unturned text lands on whole pixels, where the glyphs were drawn to be seen.
         glyphs.Snap = MathF.Abs(run.LayoutToScreen.M12) < 1e-4f && MathF.Abs(run.LayoutToScreen.M21) < 1e-4f;
         var color = RenderingContent.Premultiply(item.Tint);
-        foreach (var line in run.Layout.Lines)
+        var lines = run.Layout.Lines;
+        for (var i = 0; i < lines.Count; i++)
         {
-            if (line.Text.Length > 0)
+            if (lines[i].Text.Length > 0)
             {
-                font.DrawText(glyphs, line.Text, line.DrawPosition, color);
+                font.DrawText(glyphs, lines[i].Text, lines[i].DrawPosition, color);
             }
         }
     }
@@ -269,29 +270,16 @@ public sealed partial class DrawListRenderer : IDisposable
     /// </summary>
     private void AddSoftPolygons(Texture2D texture, DrawItem item)
     {
-        item.ClippedPolygons(clipped);
+        cuts.Clip(item);
         bodies.Clear();
         bands.Clear();
         laterBands.Clear();
-        List<bool[]>? open = null;
-        if (clipped.Count > 1)
+        for (var i = 0; i < cuts.Count; i++)
         {
-            var corners = new IReadOnlyList<TexturedVertex>[clipped.Count];
-            for (var i = 0; i < corners.Length; i++)
-            {
-                corners[i] = clipped[i].Corners;
-            }
-
-            open = SoftEdges.OpenEdges(corners);
-        }
-
-        for (var i = 0; i < clipped.Count; i++)
-        {
-            var polygon = clipped[i];
-            var color = RenderingContent.Premultiply(RenderingContent.Multiply(polygon.Color, item.Tint));
+            var color = RenderingContent.Premultiply(RenderingContent.Multiply(cuts.Color(i), item.Tint));
             var bodyStart = bodies.Count;
             var bandStart = bands.Count;
-            if (!SoftEdges.Build(polygon.Corners, open?[i], bodies, bands))
+            if (!SoftEdges.Build(cuts.Corners(i), cuts.Open(i), bodies, bands))
             {
                 continue;
             }

@@ -328,7 +328,8 @@ public sealed class SpriteTextures : IDisposable
     {
         var idleLimit = releaseUnused ? 0 : IdleFramesBeforeRelease;
         releaseUnused = false;
-        foreach (var (sprite, entry) in entries.ToArray())
+        // Removing while walking the dictionary is allowed, and copying it would make garbage every frame.
+        foreach (var (sprite, entry) in entries)
         {
             if (entry.Texture != null && frame - entry.LastUsed > idleLimit && entry.Pending == null)
             {
