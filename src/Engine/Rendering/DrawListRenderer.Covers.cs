@@ -88,14 +88,6 @@ public sealed partial class DrawListRenderer
                 continue;
             }
 
-            // A straight picture covers its opaque bands, however ragged its outline.
-            if (item.Sprite != null && item.Clips.Count == 0 && IsStraight(item.Polygons[0].Corners, out var straight)
-                && textures.TryGetOpaqueBands(item.Sprite, out var opaque))
-            {
-                AddOpaqueBands(i, straight, opaque);
-                continue;
-            }
-
             Vector2 min = Vector2.Zero, max = Vector2.One;
             if ((item.Sprite != null && !textures.TryGetOpaque(item.Sprite, out min, out max))
                 || !TextureToScreen(item.Polygons[0].Corners, out var origin, out var uv0, out var du, out var dv))
@@ -133,35 +125,6 @@ public sealed partial class DrawListRenderer
 
     private const float CoverMargin = 2f;
     private const int StripHeight = 16;
-
-    /// <summary>The straight picture's opaque bands on the screen, each kept <see cref="CoverMargin"/> pixels inside, on whole pixels.</summary>
-    private void AddOpaqueBands(int index, Straight straight, VisibleBands opaque)
-    {
-        var whole = straight.Area;
-        var bands = opaque.Bands;
-        for (var b = 0; b < bands.Length; b++)
-        {
-            var band = bands[b];
-            var (x0, x1) = Ordered(X((float)band.Left / opaque.Width), X((float)band.Right / opaque.Width));
-            var (y0, y1) = Ordered(Y((float)band.Top / opaque.Height), Y((float)band.Bottom / opaque.Height));
-            // Where the next band in the texture goes on, the band's own texels already hold every sample: no margin there.
-            var above = b > 0 && bands[b - 1].Bottom == band.Top;
-            var below = b + 1 < bands.Length && bands[b + 1].Top == band.Bottom;
-            var (goesOnLow, goesOnHigh) = straight.VTop < straight.VBottom ? (below, above) : (above, below);
-            var left = MathF.Ceiling(MathF.Max(x0, whole.Left) + CoverMargin);
-            var right = MathF.Floor(MathF.Min(x1, whole.Right) - CoverMargin);
-            var bottom = MathF.Ceiling(MathF.Max(y0 + (goesOnLow ? 0f : CoverMargin), whole.Bottom + CoverMargin));
-            var top = MathF.Floor(MathF.Min(y1 - (goesOnHigh ? 0f : CoverMargin), whole.Top - CoverMargin));
-            if (right - left >= 16f && top > bottom)
-            {
-                covers.Add((index, new Box(left, bottom, right, top)));
-            }
-        }
-
-        float X(float u) => whole.Left + ((u - straight.ULeft) / (straight.URight - straight.ULeft) * (whole.Right - whole.Left));
-        float Y(float v) => whole.Bottom + ((v - straight.VBottom) / (straight.VTop - straight.VBottom) * (whole.Top - whole.Bottom));
-        static (float, float) Ordered(float a, float b) => a <= b ? (a, b) : (b, a);
-    }
 
     /// <summary>The convex cover as strips: for each, the columns where the whole strip, grown by the margin, lies inside.</summary>
     private void AddStrips(int index, IReadOnlyList<Vector2> cover)

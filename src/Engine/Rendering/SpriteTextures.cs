@@ -231,94 +231,6 @@ public sealed class SpriteTextures : IDisposable
         return false;
     }
 
-    /// <summary>The sprite's current texture's opaque bands (see <see cref="FindOpaqueBands"/>); false when it has none.</summary>
-    public bool TryGetOpaqueBands(Sprite sprite, out VisibleBands bands)
-    {
-        if (entries.TryGetValue(sprite, out var entry) && entry.Texture != null && entry.OpaqueBands != null)
-        {
-            bands = entry.OpaqueBands;
-            return true;
-        }
-
-        bands = null!;
-        return false;
-    }
-
-    /// <summary>
-    /// For each band of <see cref="BandRows"/> texel rows, the widest run of columns that is
-    /// fully opaque together with everything a filtered sample inside it reaches: the rows
-    /// next to the band and a texel in from the run's ends. Runs under 16 texels are left
-    /// out; null when no band has one. What a picture surely hides, even one with a ragged
-    /// outline that has no opaque rectangle in its middle.
-    /// </summary>
-    public static VisibleBands? FindOpaqueBands(RasterImage image)
-    {
-        int w = image.Width, h = image.Height;
-        if (w < 16)
-        {
-            return null;
-        }
-
-        var texels = MemoryMarshal.Cast<byte, uint>(image.Pixels.AsSpan());
-        var opaque = new uint[w];
-        var bands = new List<VisibleBand>();
-        var lanes = System.Numerics.Vector<uint>.Count;
-        var alpha = new System.Numerics.Vector<uint>(0xFF000000u);
-        for (var top = 0; top < h; top += BandRows)
-        {
-            var bottom = Math.Min(top + BandRows, h);
-            // A column stays marked while every row it meets has it fully opaque.
-            opaque.AsSpan().Fill(uint.MaxValue);
-            for (var y = Math.Max(0, top - 1); y <= Math.Min(h - 1, bottom); y++)
-            {
-                var row = texels.Slice(y * w, w);
-                var x = 0;
-                if (System.Numerics.Vector.IsHardwareAccelerated)
-                {
-                    for (; x + lanes <= w; x += lanes)
-                    {
-                        var full = System.Numerics.Vector.Equals(new System.Numerics.Vector<uint>(row[x..]) & alpha, alpha);
-                        (new System.Numerics.Vector<uint>(opaque.AsSpan(x)) & full).CopyTo(opaque.AsSpan(x));
-                    }
-                }
-
-                for (; x < w; x++)
-                {
-                    opaque[x] &= (row[x] & 0xFF000000u) == 0xFF000000u ? uint.MaxValue : 0u;
-                }
-            }
-
-            int bestFrom = 0, bestTo = 0;
-            for (var x = 0; x < w;)
-            {
-                if (opaque[x] == 0)
-                {
-                    x++;
-                    continue;
-                }
-
-                var from = x;
-                while (x < w && opaque[x] != 0)
-                {
-                    x++;
-                }
-
-                if (x - from > bestTo - bestFrom)
-                {
-                    (bestFrom, bestTo) = (from, x);
-                }
-            }
-
-            // A texel in from each end: a sample there already mixes in the neighbour outside.
-            if (bestTo - bestFrom - 2 >= 16)
-            {
-                bands.Add(new VisibleBand(top, bottom, bestFrom + 1, bestTo - 1));
-            }
-        }
-
-        return bands.Count == 0 ? null : new VisibleBands(w, h, bands.ToArray());
-    }
-
     /// <summary>Texel rows a band of <see cref="FindVisible"/> spans at most.</summary>
     public const int BandRows = 16;
 
@@ -514,7 +426,6 @@ public sealed class SpriteTextures : IDisposable
         entry.Texture = texture;
         OpaqueCore(image, out entry.OpaqueMin, out entry.OpaqueMax);
         entry.Visible = FindVisible(image);
-        entry.OpaqueBands = entry.Flat ? null : FindOpaqueBands(image);
         // The policy compares needs with what was asked for, not the cache's rounded-up size.
         entry.Size = requested;
         Uploads++;
@@ -531,7 +442,6 @@ public sealed class SpriteTextures : IDisposable
         public Vector2 OpaqueMin;
         public Vector2 OpaqueMax;
         public VisibleBands? Visible;
-        public VisibleBands? OpaqueBands;
         public bool Flat;
     }
 }
