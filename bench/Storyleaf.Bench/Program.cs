@@ -413,7 +413,10 @@ static void DrawingCost(string root, string gameDll, string dataDir, int rounds)
 {
     var blankDll = Path.Combine(root, "bench/BlankWindow/bin/Release/net10.0/BlankWindow.dll");
     string[] Game(string scene) => new[] { gameDll, "--data-dir", dataDir, "--no-analytics", "--scene", scene, "--windowed", "--size", "1920x1080" };
-    var rooms = new[] { "HospitalWard", "HospitalCorridor", "HospitalNurseStation", "HospitalPharmacy", "HospitalPlayRoom", "HospitalXRay" };
+    // STORYLEAF_BENCH_ROOMS names the rows to take instead (scene names, "drag" for the page drag).
+    var chosen = Environment.GetEnvironmentVariable("STORYLEAF_BENCH_ROOMS")?.Split(',', StringSplitOptions.RemoveEmptyEntries);
+    var rooms = chosen?.Where(r => r != "drag").ToArray() ?? new[] { "HospitalWard", "HospitalCorridor", "HospitalNurseStation", "HospitalPharmacy", "HospitalPlayRoom", "HospitalXRay" };
+    var drag = chosen == null || chosen.Contains("drag");
     var figures = new Dictionary<string, List<double>>();
     void Take(string what, Func<WindowFigures> measure)
     {
@@ -434,7 +437,11 @@ static void DrawingCost(string root, string gameDll, string dataDir, int rounds)
         foreach (var (label, dll) in builds)
         {
             string[] Of(string scene) => Game(scene).Select(a => a == gameDll ? dll : a).ToArray();
-            Take(label + "page drag", () => WindowCost(Of("BookNavigatorScene"), everyFrame: false, drive: DragPage));
+            if (drag)
+            {
+                Take(label + "page drag", () => WindowCost(Of("BookNavigatorScene"), everyFrame: false, drive: DragPage));
+            }
+
             foreach (var room in rooms)
             {
                 Take(label + room, () => WindowCost(Of(room), everyFrame: true, drive: null));

@@ -51,6 +51,20 @@ public static class PolygonClipper
         }
     }
 
+    /// <summary>The same for a plain polygon: into kept lists, allocating nothing once they have grown.</summary>
+    public static void ClipAllInto(IReadOnlyList<Vector2> subject, IReadOnlyList<Vector2[]> convexMasks, List<Vector2> result, List<Vector2> scratch)
+    {
+        ArgumentNullException.ThrowIfNull(subject);
+        ArgumentNullException.ThrowIfNull(convexMasks);
+        Start<Vector2, PlainCorners>(subject, result);
+        for (var m = 0; m < convexMasks.Count && result.Count > 0; m++)
+        {
+            ArgumentNullException.ThrowIfNull(convexMasks[m]);
+            ClipOnce<Vector2, PlainCorners>(result, convexMasks[m], scratch);
+            Tidy<Vector2, PlainCorners>(result);
+        }
+    }
+
     private static List<T> ClipAll<T, TCorners>(IReadOnlyList<T> subject, IEnumerable<IReadOnlyList<Vector2>> masks)
         where TCorners : struct, ICorners<T>
     {

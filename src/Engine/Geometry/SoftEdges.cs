@@ -64,9 +64,9 @@ public static class SoftEdges
         var start = body.Count;
         if (!anySoft)
         {
-            foreach (var corner in corners)
+            for (var i = 0; i < n; i++)
             {
-                body.Add(new SoftVertex(corner.Position, corner.TextureCoordinate, 1f));
+                body.Add(new SoftVertex(corners[i].Position, corners[i].TextureCoordinate, 1f));
             }
 
             return true;
@@ -126,9 +126,28 @@ public static class SoftEdges
     /// </summary>
     public static List<bool[]> OpenEdges(IReadOnlyList<IReadOnlyList<TexturedVertex>> polygons)
     {
-        var seen = new Dictionary<(long, long, long, long), int>();
-        foreach (var polygon in polygons)
+        var open = new List<List<bool>>();
+        OpenEdgesInto(polygons, open, new Dictionary<(long, long, long, long), int>());
+        var result = new List<bool[]>(polygons.Count);
+        for (var i = 0; i < polygons.Count; i++)
         {
+            result.Add(open[i].ToArray());
+        }
+
+        return result;
+    }
+
+    /// <summary>
+    /// The same, into lists the caller keeps: <paramref name="open"/>[i] gets polygon i's
+    /// flags (lists are added as needed, never dropped); <paramref name="seen"/> is working
+    /// room. Once they have grown, nothing is allocated. For what is drawn every frame.
+    /// </summary>
+    public static void OpenEdgesInto(IReadOnlyList<IReadOnlyList<TexturedVertex>> polygons, List<List<bool>> open, Dictionary<(long, long, long, long), int> seen)
+    {
+        seen.Clear();
+        for (var p = 0; p < polygons.Count; p++)
+        {
+            var polygon = polygons[p];
             for (var i = 0; i < polygon.Count; i++)
             {
                 var key = EdgeKey(polygon[i].Position, polygon[(i + 1) % polygon.Count].Position);
@@ -136,19 +155,21 @@ public static class SoftEdges
             }
         }
 
-        var result = new List<bool[]>(polygons.Count);
-        foreach (var polygon in polygons)
+        while (open.Count < polygons.Count)
         {
-            var open = new bool[polygon.Count];
-            for (var i = 0; i < polygon.Count; i++)
-            {
-                open[i] = seen[EdgeKey(polygon[i].Position, polygon[(i + 1) % polygon.Count].Position)] < 2;
-            }
-
-            result.Add(open);
+            open.Add(new List<bool>());
         }
 
-        return result;
+        for (var p = 0; p < polygons.Count; p++)
+        {
+            var polygon = polygons[p];
+            var flags = open[p];
+            flags.Clear();
+            for (var i = 0; i < polygon.Count; i++)
+            {
+                flags.Add(seen[EdgeKey(polygon[i].Position, polygon[(i + 1) % polygon.Count].Position)] < 2);
+            }
+        }
     }
 
     private static (long, long, long, long) EdgeKey(Vector2 a, Vector2 b)

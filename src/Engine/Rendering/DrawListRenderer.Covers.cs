@@ -96,11 +96,15 @@ public sealed partial class DrawListRenderer
             }
 
             Vector2 At(float u, float v) => origin + ((u - uv0.X) * du) + ((v - uv0.Y) * dv);
-            var opaque = new[] { At(min.X, min.Y), At(max.X, min.Y), At(max.X, max.Y), At(min.X, max.Y) };
-            IReadOnlyList<Vector2> cover = opaque;
+            opaqueCorners[0] = At(min.X, min.Y);
+            opaqueCorners[1] = At(max.X, min.Y);
+            opaqueCorners[2] = At(max.X, max.Y);
+            opaqueCorners[3] = At(min.X, max.Y);
+            IReadOnlyList<Vector2> cover = opaqueCorners;
             if (item.Clips.Count > 0)
             {
-                cover = PolygonClipper.ClipAll(opaque, item.Clips);
+                PolygonClipper.ClipAllInto(opaqueCorners, item.Clips, coverClipped, coverScratch);
+                cover = coverClipped;
             }
 
             if (cover.Count >= 3)
@@ -110,6 +114,15 @@ public sealed partial class DrawListRenderer
         }
     }
 
+    // The regions of a picture to uncover, and what is left of them.
+    private readonly List<Box> regions = new();
+    private readonly List<Box> uncovered = new();
+
+    // The opaque part's corners and its clipping's room, kept from item to item.
+    private readonly Vector2[] opaqueCorners = new Vector2[4];
+    private readonly List<Vector2> coverClipped = new();
+    private readonly List<Vector2> coverScratch = new();
+
     private const float CoverMargin = 2f;
     private const int StripHeight = 16;
 
@@ -117,10 +130,10 @@ public sealed partial class DrawListRenderer
     private void AddStrips(int index, IReadOnlyList<Vector2> cover)
     {
         float bottom = float.MaxValue, top = float.MinValue;
-        foreach (var point in cover)
+        for (var i = 0; i < cover.Count; i++)
         {
-            bottom = MathF.Min(bottom, point.Y);
-            top = MathF.Max(top, point.Y);
+            bottom = MathF.Min(bottom, cover[i].Y);
+            top = MathF.Max(top, cover[i].Y);
         }
 
         var y0 = (int)MathF.Ceiling(bottom + CoverMargin);
@@ -190,7 +203,8 @@ public sealed partial class DrawListRenderer
     /// <summary>
     /// Draws a large straight picture without the parts later covers hide: row by row, the
     /// rectangles between the covered columns, rows of the same columns joined, soft only
-    /// along the picture's own sides. False when nothing covers it.
+    /// along the picture's own sides; only its visible bands, when it has them. False when
+    /// nothing covers it.
     /// </summary>
     private bool AddUncovered(Texture2D texture, DrawItem item, int index)
     {
@@ -201,6 +215,44 @@ public sealed partial class DrawListRenderer
         }
 
         var whole = straight.Area;
+        var covered = false;
+        foreach (var (at, cover) in covers)
+        {
+            covered |= at > index && cover.Overlaps(whole);
+        }
+
+        if (!covered)
+        {
+            return false;
+        }
+
+        // What is left of the picture's visible bands, or of all of it.
+        regions.Clear();
+        if (VisiblePieces(item, out _))
+        {
+            regions.AddRange(pieces);
+        }
+        else
+        {
+            regions.Add(whole);
+        }
+
+        uncovered.Clear();
+        foreach (var region in regions)
+        {
+            Uncover(region, index);
+        }
+
+        pieces.Clear();
+        pieces.AddRange(uncovered);
+        CutsDrawn++;
+        AddPieces(texture, straight, RenderingContent.Premultiply(RenderingContent.Multiply(item.Polygons[0].Color, item.Tint)));
+        return true;
+    }
+
+    /// <summary>Adds to <see cref="uncovered"/> the rectangles of the region that no later cover hides.</summary>
+    private void Uncover(Box whole, int index)
+    {
         rows.Clear();
         rows.Add(whole.Bottom);
         rows.Add(whole.Top);
@@ -213,13 +265,7 @@ public sealed partial class DrawListRenderer
             }
         }
 
-        if (rows.Count == 2)
-        {
-            return false;
-        }
-
         rows.Sort();
-        pieces.Clear();
         piecesLeft.Clear();
         for (var r = 0; r + 1 < rows.Count; r++)
         {
@@ -261,36 +307,13 @@ public sealed partial class DrawListRenderer
             {
                 if (piecesLeft[i].Top < high)
                 {
-                    pieces.Add(piecesLeft[i]);
+                    uncovered.Add(piecesLeft[i]);
                     piecesLeft.RemoveAt(i);
                 }
             }
         }
 
-        pieces.AddRange(piecesLeft);
-        CutsDrawn++;
-        var color = RenderingContent.Premultiply(RenderingContent.Multiply(item.Polygons[0].Color, item.Tint));
-        foreach (var piece in pieces)
-        {
-            pieceCorners[0] = Corner(piece.Left, piece.Top);
-            pieceCorners[1] = Corner(piece.Right, piece.Top);
-            pieceCorners[2] = Corner(piece.Right, piece.Bottom);
-            pieceCorners[3] = Corner(piece.Left, piece.Bottom);
-            // Top, right, bottom, left: soft where the picture's own side is.
-            pieceSoft[0] = piece.Top == whole.Top;
-            pieceSoft[1] = piece.Right == whole.Right;
-            pieceSoft[2] = piece.Bottom == whole.Bottom;
-            pieceSoft[3] = piece.Left == whole.Left;
-            bodies.Clear();
-            bands.Clear();
-            if (SoftEdges.Build(pieceCorners, pieceSoft, bodies, bands))
-            {
-                AddSoft(texture, bodies, 0, bodies.Count, color, fan: true);
-                AddSoft(texture, bands, 0, bands.Count, color, fan: false);
-            }
-        }
-
-        return true;
+        uncovered.AddRange(piecesLeft);
 
         // The columns from..to of the row low..high: the piece below with the same columns grows, or a new one starts.
         void Open(float from, float to, float low, float high)
@@ -306,11 +329,68 @@ public sealed partial class DrawListRenderer
 
             piecesLeft.Add(new Box(from, low, to, high));
         }
+    }
+
+    /// <summary>
+    /// Draws <see cref="pieces"/>, rectangles inside the straight picture, with its texture:
+    /// soft only along the picture's own sides, hard where a piece was cut out of it.
+    /// </summary>
+    private void AddPieces(Texture2D texture, Straight straight, Color premultiplied)
+    {
+        var whole = straight.Area;
+        foreach (var piece in pieces)
+        {
+            pieceCorners[0] = Corner(piece.Left, piece.Top);
+            pieceCorners[1] = Corner(piece.Right, piece.Top);
+            pieceCorners[2] = Corner(piece.Right, piece.Bottom);
+            pieceCorners[3] = Corner(piece.Left, piece.Bottom);
+            // Top, right, bottom, left: soft where the picture's own side is.
+            pieceSoft[0] = piece.Top == whole.Top;
+            pieceSoft[1] = piece.Right == whole.Right;
+            pieceSoft[2] = piece.Bottom == whole.Bottom;
+            pieceSoft[3] = piece.Left == whole.Left;
+            bodies.Clear();
+            bands.Clear();
+            if (SoftEdges.Build(pieceCorners, pieceSoft, bodies, bands))
+            {
+                AddSoft(texture, bodies, 0, bodies.Count, premultiplied, fan: true);
+                AddSoft(texture, bands, 0, bands.Count, premultiplied, fan: false);
+            }
+        }
 
         // The corner keeps the picture's texture: its own texture coordinates where it is one of the picture's.
         TexturedVertex Corner(float x, float y) => new(new Vector2(x, y), new Vector2(
             x == whole.Left ? straight.ULeft : x == whole.Right ? straight.URight : straight.ULeft + ((x - whole.Left) / (whole.Right - whole.Left) * (straight.URight - straight.ULeft)),
             y == whole.Bottom ? straight.VBottom : y == whole.Top ? straight.VTop : straight.VBottom + ((y - whole.Bottom) / (whole.Top - whole.Bottom) * (straight.VTop - straight.VBottom))));
+    }
+
+    /// <summary>Whether all the item draws lies inside one cover of a later picture (soft bands and mitres included).</summary>
+    private bool HiddenLater(DrawItem item, int index)
+    {
+        if (covers.Count == 0 || item.Polygons.Count == 0)
+        {
+            return false;
+        }
+
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        Extend(item, ref min, ref max);
+        if (min.X > max.X)
+        {
+            // Nothing of it shows at all.
+            return true;
+        }
+
+        var reach = new Box(min.X - 2f, min.Y - 2f, max.X + 2f, max.Y + 2f);
+        foreach (var (at, cover) in covers)
+        {
+            if (at > index && cover.Left <= reach.Left && cover.Right >= reach.Right && cover.Bottom <= reach.Bottom && cover.Top >= reach.Top)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>A rectangle on the screen, y up.</summary>

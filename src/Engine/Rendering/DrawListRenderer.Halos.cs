@@ -7,6 +7,10 @@ namespace Storyleaf.Engine.Rendering;
 /// <summary>Hover halos drawn once into textures of their own.</summary>
 public sealed partial class DrawListRenderer
 {
+    // The soft band and a sharp corner's mitre reach a little past the corners.
+    private const int HaloMargin = 3;
+    private readonly List<Box> haloRects = new();
+
     private static bool InHalo(DrawItem item) => item.Glow && item.Text == null && item.Clips.Count == 0;
 
     /// <summary>
@@ -56,15 +60,7 @@ public sealed partial class DrawListRenderer
         var max = new Vector2(float.MinValue);
         for (var i = start; i < start + count; i++)
         {
-            var polygons = items[i].Polygons;
-            for (var p = 0; p < polygons.Count; p++)
-            {
-                foreach (var corner in polygons[p].Corners)
-                {
-                    min = Vector2.Min(min, corner.Position);
-                    max = Vector2.Max(max, corner.Position);
-                }
-            }
+            Extend(items[i], ref min, ref max);
         }
 
         if (min.X > max.X)
@@ -72,10 +68,8 @@ public sealed partial class DrawListRenderer
             return;
         }
 
-        // The soft band and a sharp corner's mitre reach a little past the corners.
-        const int Margin = 3;
-        var origin = new Point((int)MathF.Floor(min.X) - Margin, (int)MathF.Floor(min.Y) - Margin);
-        var size = new Point((int)MathF.Ceiling(max.X) + Margin - origin.X, (int)MathF.Ceiling(max.Y) + Margin - origin.Y);
+        var origin = new Point((int)MathF.Floor(min.X) - HaloMargin, (int)MathF.Floor(min.Y) - HaloMargin);
+        var size = new Point((int)MathF.Ceiling(max.X) + HaloMargin - origin.X, (int)MathF.Ceiling(max.Y) + HaloMargin - origin.Y);
         if (size.X > 4096 || size.Y > 4096)
         {
             return;
@@ -110,6 +104,7 @@ public sealed partial class DrawListRenderer
         }
 
         chosen.Record(items, start, count, origin, textureOf);
+        HaloPieces(items, start, count, chosen);
         var previous = device.GetRenderTargets();
         device.SetRenderTarget(chosen.Target);
         device.Clear(Color.Transparent);
@@ -123,6 +118,135 @@ public sealed partial class DrawListRenderer
         batchGlow = null;
         device.SetRenderTargets(previous);
         HalosDrawn++;
+    }
+
+    /// <summary>
+    /// The parts of the halo's texture its silhouettes can reach: each one's visible bands (or
+    /// its corners' box) grown by the margin to whole pixels, joined into rectangles that do
+    /// not overlap. The texture is see-through everywhere else, so only these are shown.
+    /// </summary>
+    private void HaloPieces(IReadOnlyList<DrawItem> items, int start, int count, Halo halo)
+    {
+        haloRects.Clear();
+        var area = new Box(halo.Origin.X, halo.Origin.Y, halo.Origin.X + halo.Target!.Width, halo.Origin.Y + halo.Target.Height);
+        for (var i = start; i < start + count; i++)
+        {
+            if (VisiblePieces(items[i], out _))
+            {
+                foreach (var piece in pieces)
+                {
+                    Grown(piece);
+                }
+
+                continue;
+            }
+
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            Extend(items[i], ref min, ref max);
+            if (min.X <= max.X)
+            {
+                Grown(new Box(min.X, min.Y, max.X, max.Y));
+            }
+        }
+
+        // Row by row, the columns any of them spans; rows of the same columns joined.
+        rows.Clear();
+        foreach (var rect in haloRects)
+        {
+            rows.Add(rect.Bottom);
+            rows.Add(rect.Top);
+        }
+
+        rows.Sort();
+        halo.Pieces.Clear();
+        piecesLeft.Clear();
+        for (var r = 0; r + 1 < rows.Count; r++)
+        {
+            var (low, high) = (rows[r], rows[r + 1]);
+            if (high <= low)
+            {
+                continue;
+            }
+
+            spans.Clear();
+            foreach (var rect in haloRects)
+            {
+                if (rect.Bottom <= low && rect.Top >= high)
+                {
+                    spans.Add((rect.Left, rect.Right));
+                }
+            }
+
+            spans.Sort();
+            for (var k = 0; k < spans.Count; k++)
+            {
+                var (from, to) = spans[k];
+                while (k + 1 < spans.Count && spans[k + 1].From <= to)
+                {
+                    to = MathF.Max(to, spans[++k].To);
+                }
+
+                Join(from, to, low, high);
+            }
+
+            for (var i = piecesLeft.Count - 1; i >= 0; i--)
+            {
+                if (piecesLeft[i].Top < high)
+                {
+                    halo.Pieces.Add(piecesLeft[i]);
+                    piecesLeft.RemoveAt(i);
+                }
+            }
+        }
+
+        halo.Pieces.AddRange(piecesLeft);
+
+        void Grown(Box box) => haloRects.Add(new Box(
+            MathF.Max(area.Left, MathF.Floor(box.Left) - HaloMargin),
+            MathF.Max(area.Bottom, MathF.Floor(box.Bottom) - HaloMargin),
+            MathF.Min(area.Right, MathF.Ceiling(box.Right) + HaloMargin),
+            MathF.Min(area.Top, MathF.Ceiling(box.Top) + HaloMargin)));
+
+        void Join(float from, float to, float low, float high)
+        {
+            for (var i = 0; i < piecesLeft.Count; i++)
+            {
+                if (piecesLeft[i].Left == from && piecesLeft[i].Right == to && piecesLeft[i].Top == low)
+                {
+                    piecesLeft[i] = piecesLeft[i] with { Top = high };
+                    return;
+                }
+            }
+
+            piecesLeft.Add(new Box(from, low, to, high));
+        }
+    }
+
+    /// <summary>
+    /// Shows the halo's texture where its silhouettes can reach, pixel for pixel, except where
+    /// a later opaque picture (most often the hovered one itself) covers it.
+    /// </summary>
+    private void AddHalo(Halo halo)
+    {
+        var target = halo.Target!;
+        float left = halo.Origin.X, top = halo.Origin.Y + target.Height;
+        uncovered.Clear();
+        foreach (var piece in halo.Pieces)
+        {
+            Uncover(piece, halo.Start + halo.Count - 1);
+        }
+
+        foreach (var piece in uncovered)
+        {
+            pieceCorners[0] = Corner(piece.Left, piece.Top);
+            pieceCorners[1] = Corner(piece.Right, piece.Top);
+            pieceCorners[2] = Corner(piece.Right, piece.Bottom);
+            pieceCorners[3] = Corner(piece.Left, piece.Bottom);
+            AddPolygon(target, pieceCorners, Color.White);
+        }
+
+        TexturedVertex Corner(float x, float y) => new(new Vector2(x, y), new Vector2((x - left) / target.Width, (top - y) / target.Height));
     }
 
     private Halo? HaloAt(int index)
@@ -158,8 +282,8 @@ public sealed partial class DrawListRenderer
 
         public Point Origin;
 
-        /// <summary>The texture's place on the screen, its top left at texture coordinate (0, 0).</summary>
-        public readonly TexturedVertex[] Quad = new TexturedVertex[4];
+        /// <summary>The rectangles of the screen, on whole pixels, that the silhouettes can reach.</summary>
+        public readonly List<Box> Pieces = new();
 
         public bool Matches(IReadOnlyList<DrawItem> items, int start, int count, Point origin, Func<DrawItem, Texture2D> textureOf)
         {
@@ -217,8 +341,9 @@ public sealed partial class DrawListRenderer
                 pictures.Add(textureOf(drawn));
                 colors.Add(drawn.Tint);
                 counts.Add(drawn.Polygons.Count);
-                foreach (var polygon in drawn.Polygons)
+                for (var p = 0; p < drawn.Polygons.Count; p++)
                 {
+                    var polygon = drawn.Polygons[p];
                     colors.Add(polygon.Color);
                     counts.Add(polygon.Corners.Length);
                     foreach (var corner in polygon.Corners)
@@ -227,12 +352,6 @@ public sealed partial class DrawListRenderer
                     }
                 }
             }
-
-            float left = origin.X, bottom = origin.Y, right = origin.X + Target!.Width, top = origin.Y + Target.Height;
-            Quad[0] = new TexturedVertex(new Vector2(left, top), Vector2.Zero);
-            Quad[1] = new TexturedVertex(new Vector2(right, top), Vector2.UnitX);
-            Quad[2] = new TexturedVertex(new Vector2(right, bottom), Vector2.One);
-            Quad[3] = new TexturedVertex(new Vector2(left, bottom), Vector2.UnitY);
         }
     }
 }

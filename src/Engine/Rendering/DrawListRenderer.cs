@@ -26,7 +26,9 @@ namespace Storyleaf.Engine.Rendering;
 /// area sixteen times a frame). A large unturned picture is not drawn where a later opaque
 /// picture surely covers it (the desk under the book's pages, turned or masked ones too): it
 /// is drawn as the rectangles round those parts, their cut edges hard and a little inside
-/// the cover, so the pixels are the same.
+/// the cover, so the pixels are the same. A straight picture is drawn only over the bands of
+/// its texture that show anything, and a halo only where its silhouettes reach, for the same
+/// reason: a software rasteriser blends every see-through pixel it is given.
 /// </summary>
 public sealed partial class DrawListRenderer : IDisposable
 {
@@ -44,7 +46,7 @@ public sealed partial class DrawListRenderer : IDisposable
     private VertexPositionColorTexture[] vertexArray = Array.Empty<VertexPositionColorTexture>();
     private short[] indexArray = Array.Empty<short>();
     private readonly DepthStencilState?[] coverOnce = new DepthStencilState?[256];
-    private readonly List<DrawPolygon> clipped = new();
+    private readonly ItemClipper cuts = new();
     private readonly List<SoftVertex> bodies = new();
     // A cut glyph's corners and the clipper's working room, kept from glyph to glyph.
     private readonly List<TexturedVertex> glyphClipped = new();
@@ -98,6 +100,7 @@ public sealed partial class DrawListRenderer : IDisposable
         TrianglesDrawn = 0;
         HalosDrawn = 0;
         CutsDrawn = 0;
+        TrimsDrawn = 0;
         textures.BeginFrame();
         // Before the frame's own target is cleared: drawing a halo texture binds another target.
         PrepareHalos(list);
@@ -117,7 +120,7 @@ public sealed partial class DrawListRenderer : IDisposable
                     batchGlow = null;
                 }
 
-                AddPolygon(halo.Target!, halo.Quad, Color.White);
+                AddHalo(halo);
                 i += halo.Count - 1;
                 continue;
             }
@@ -158,6 +161,11 @@ public sealed partial class DrawListRenderer : IDisposable
         }
 
         var texture = TextureOf(item);
+        if (index >= 0 && HiddenLater(item, index))
+        {
+            return;
+        }
+
         Color? glow = item.Glow ? new Color(item.Tint.R, item.Tint.G, item.Tint.B) : null;
         if (glow != batchGlow)
         {
@@ -171,7 +179,7 @@ public sealed partial class DrawListRenderer : IDisposable
             device.DepthStencilState = CoverOnce();
         }
 
-        if (index < 0 || !AddUncovered(texture, item, index))
+        if ((index < 0 || !AddUncovered(texture, item, index)) && !AddVisible(texture, item))
         {
             AddSoftPolygons(texture, item);
         }
@@ -239,11 +247,12 @@ public sealed partial class DrawListRenderer : IDisposable
         // Unturned text lands on whole pixels, where the glyphs were drawn to be seen.
         glyphs.Snap = MathF.Abs(run.LayoutToScreen.M12) < 1e-4f && MathF.Abs(run.LayoutToScreen.M21) < 1e-4f;
         var color = RenderingContent.Premultiply(item.Tint);
-        foreach (var line in run.Layout.Lines)
+        var lines = run.Layout.Lines;
+        for (var i = 0; i < lines.Count; i++)
         {
-            if (line.Text.Length > 0)
+            if (lines[i].Text.Length > 0)
             {
-                font.DrawText(glyphs, line.Text, line.DrawPosition, color);
+                font.DrawText(glyphs, lines[i].Text, lines[i].DrawPosition, color);
             }
         }
     }
@@ -277,29 +286,16 @@ public sealed partial class DrawListRenderer : IDisposable
     /// </summary>
     private void AddSoftPolygons(Texture2D texture, DrawItem item)
     {
-        item.ClippedPolygons(clipped);
+        cuts.Clip(item);
         bodies.Clear();
         bands.Clear();
         laterBands.Clear();
-        List<bool[]>? open = null;
-        if (clipped.Count > 1)
+        for (var i = 0; i < cuts.Count; i++)
         {
-            var corners = new IReadOnlyList<TexturedVertex>[clipped.Count];
-            for (var i = 0; i < corners.Length; i++)
-            {
-                corners[i] = clipped[i].Corners;
-            }
-
-            open = SoftEdges.OpenEdges(corners);
-        }
-
-        for (var i = 0; i < clipped.Count; i++)
-        {
-            var polygon = clipped[i];
-            var color = RenderingContent.Premultiply(RenderingContent.Multiply(polygon.Color, item.Tint));
+            var color = RenderingContent.Premultiply(RenderingContent.Multiply(cuts.Color(i), item.Tint));
             var bodyStart = bodies.Count;
             var bandStart = bands.Count;
-            if (!SoftEdges.Build(polygon.Corners, open?[i], bodies, bands))
+            if (!SoftEdges.Build(cuts.Corners(i), cuts.Open(i), bodies, bands))
             {
                 continue;
             }

@@ -249,6 +249,82 @@ public sealed class SpriteTextures : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Where the sprite's current texture shows anything, as bands of texel rows with the
+    /// columns to draw in each (see <see cref="FindVisible"/>); false when the whole texture
+    /// is worth drawing as it is.
+    /// </summary>
+    public bool TryGetVisible(Sprite sprite, out VisibleBands bands)
+    {
+        if (entries.TryGetValue(sprite, out var entry) && entry.Texture != null && entry.Visible != null)
+        {
+            bands = entry.Visible;
+            return true;
+        }
+
+        bands = null!;
+        return false;
+    }
+
+    /// <summary>Texel rows a band of <see cref="FindVisible"/> spans at most.</summary>
+    public const int BandRows = 16;
+
+    /// <summary>
+    /// The parts of the image worth drawing: bands of up to <see cref="BandRows"/> texel rows,
+    /// each with the columns outside which its texels, and those a filtered sample inside the
+    /// band reaches, are all zero (see-through, and black as premultiplied pixels are), a
+    /// texel of room kept on each side. Empty bands are left out, neighbours with the same
+    /// columns joined. Null when the bands would leave out less than a twentieth of the image.
+    /// </summary>
+    public static VisibleBands? FindVisible(RasterImage image)
+    {
+        int w = image.Width, h = image.Height;
+        var texels = MemoryMarshal.Cast<byte, uint>(image.Pixels.AsSpan());
+        // Each row's first and last texel that is not zero; a blank row has first > last.
+        Span<int> first = h <= 4096 ? stackalloc int[h] : new int[h];
+        Span<int> last = h <= 4096 ? stackalloc int[h] : new int[h];
+        for (var y = 0; y < h; y++)
+        {
+            var row = texels.Slice(y * w, w);
+            first[y] = row.IndexOfAnyExcept(0u) is var f and >= 0 ? f : w;
+            last[y] = first[y] < w ? row.LastIndexOfAnyExcept(0u) : -1;
+        }
+
+        var bands = new List<VisibleBand>();
+        long kept = 0;
+        for (var top = 0; top < h; top += BandRows)
+        {
+            var bottom = Math.Min(top + BandRows, h);
+            // A sample inside the band mixes the rows next to its centre: one more above and below.
+            int left = w, right = -1;
+            for (var y = Math.Max(0, top - 1); y <= Math.Min(h - 1, bottom); y++)
+            {
+                left = Math.Min(left, first[y]);
+                right = Math.Max(right, last[y]);
+            }
+
+            if (right < left)
+            {
+                continue;
+            }
+
+            // And one more column each way, for the same reason, and a texel of room.
+            var band = new VisibleBand(top, bottom, Math.Max(0, left - 1), Math.Min(w, right + 2));
+            if (bands.Count > 0 && bands[^1] is var before && before.Bottom == top && before.Left == band.Left && before.Right == band.Right)
+            {
+                bands[^1] = before with { Bottom = bottom };
+            }
+            else
+            {
+                bands.Add(band);
+            }
+
+            kept += (long)(band.Right - band.Left) * (bottom - top);
+        }
+
+        return kept * 20 > (long)w * h * 19 ? null : new VisibleBands(w, h, bands.ToArray());
+    }
+
     /// <summary>Whether a texture drawn in the background is ready to be swapped in (the screen will look different).</summary>
     public bool HasArrivals
     {
@@ -310,7 +386,8 @@ public sealed class SpriteTextures : IDisposable
     {
         var idleLimit = releaseUnused ? 0 : IdleFramesBeforeRelease;
         releaseUnused = false;
-        foreach (var (sprite, entry) in entries.ToArray())
+        // Removing while walking the dictionary is allowed, and copying it would make garbage every frame.
+        foreach (var (sprite, entry) in entries)
         {
             if (entry.Texture != null && frame - entry.LastUsed > idleLimit && entry.Pending == null)
             {
@@ -406,6 +483,7 @@ public sealed class SpriteTextures : IDisposable
         entry.Texture?.Dispose();
         entry.Texture = texture;
         OpaqueCore(image, out entry.OpaqueMin, out entry.OpaqueMax);
+        entry.Visible = FindVisible(image);
         // The policy compares needs with what was asked for, not the cache's rounded-up size.
         entry.Size = requested;
         Uploads++;
@@ -421,7 +499,14 @@ public sealed class SpriteTextures : IDisposable
         public int LastUsed;
         public Vector2 OpaqueMin;
         public Vector2 OpaqueMax;
+        public VisibleBands? Visible;
         public bool Flat;
         public bool Ahead;
     }
 }
+
+/// <summary>A band of texel rows, <see cref="Top"/> to <see cref="Bottom"/> (top row 0), drawn only from column <see cref="Left"/> to <see cref="Right"/>; ends exclusive.</summary>
+public readonly record struct VisibleBand(int Top, int Bottom, int Left, int Right);
+
+/// <summary>The visible bands of a texture of <see cref="Width"/> by <see cref="Height"/> texels, top to bottom; none when it shows nothing.</summary>
+public sealed record VisibleBands(int Width, int Height, VisibleBand[] Bands);

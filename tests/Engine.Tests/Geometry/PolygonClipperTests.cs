@@ -98,6 +98,20 @@ public class PolygonClipperTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         AssertSame(PolygonClipper.ClipAll(quad, cuts), result);
+
+        // The same for the plain corners.
+        var plain = quad.Select(c => c.Position).ToArray();
+        var plainResult = new List<Vector2> { Vector2.One };
+        var plainScratch = new List<Vector2>();
+        PolygonClipper.ClipAllInto(plain, cuts, plainResult, plainScratch);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            PolygonClipper.ClipAllInto(plain, cuts, plainResult, plainScratch);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AssertSame(PolygonClipper.ClipAll(plain, cuts), plainResult);
     }
 
     [Theory]

@@ -69,7 +69,8 @@ public sealed class WindowScreenshotTests : IDisposable
                 switch (lists.Count)
                 {
                     case 2:
-                        savings = DrawSavingWork(host.GraphicsDevice, list, pixels);
+                        // Its own cache: the sprites it adds are not the scene's.
+                        savings = DrawSavingWork(host.GraphicsDevice, list, new SpriteCache(new SpriteCacheOptions { DiskFolder = folder.File("cache-saving") }));
                         preloads = MakeAhead(host.GraphicsDevice);
                         break;
                     case 3:
@@ -137,13 +138,15 @@ public sealed class WindowScreenshotTests : IDisposable
         Assert.Equal(new[] { ("Sprites/Badge", 120, 90), ("Sprites/Block", 120, 90) }, preloads.Shown);
 
         // Drawn with the work saved (a hover halo through its kept texture, the blue block
-        // left out under the red one), the frame shows what drawing everything whole shows,
+        // left out under the red one, a sparse ring drawn only over its visible bands, its
+        // halo too), the frame shows what drawing everything whole shows,
         // still, moved a fraction of a pixel and with the red block cut by a turned mask; the
         // halo is drawn anew only when it moved.
         Assert.NotNull(savings);
         Assert.True(savings.HaloPixels > 2000, $"{savings.HaloPixels} pixels of halo");
         Assert.Equal(new[] { 1, 0, 0, 1, 0, 1 }, savings.HalosDrawn);
         Assert.Equal(new[] { 1, 1, 1, 1, 1, 1 }, savings.CutsDrawn);
+        Assert.All(savings.TrimsDrawn, t => Assert.True(t >= 1, $"{t} pictures drawn as their visible bands"));
         Assert.All(savings.Differences, d => Assert.InRange(d, 0, 3));
         Assert.True(savings.Triangles * 4 < savings.WholeTriangles, $"{savings.Triangles} triangles saving, {savings.WholeTriangles} whole");
     }
@@ -175,16 +178,33 @@ public sealed class WindowScreenshotTests : IDisposable
     }
 
     /// <summary>What the check saw: each frame's halo textures drawn, pictures cut round a cover and largest channel difference; and so on.</summary>
-    private sealed record Savings(int HaloPixels, int[] HalosDrawn, int[] CutsDrawn, int[] Differences, int Triangles, int WholeTriangles);
+    private sealed record Savings(int HaloPixels, int[] HalosDrawn, int[] CutsDrawn, int[] TrimsDrawn, int[] Differences, int Triangles, int WholeTriangles);
 
     /// <summary>
     /// The frame's list with a halo behind its first sprite, drawn by a renderer that saves
     /// what work it can and by one that draws every item whole: three frames still, two
-    /// moved a quarter pixel, then one with the red block seen through a turned square.
+    /// moved a quarter pixel, then one with the red block seen through a turned square. A
+    /// ring with a dot, mostly see-through, comes first, and the halo is round it.
     /// </summary>
     private static Savings DrawSavingWork(GraphicsDevice device, DrawList frame, SpriteCache pixels)
     {
         var still = DrawList.Of(frame.Width, frame.Height, frame.Background, frame.Items);
+        var first = still.Items[0];
+        still.ItemList.Insert(0, new DrawItem(first.Source, first.Layer, first.Canvas, first.SortingOrder, Array.Empty<Vector2[]>())
+        {
+            Sprite = Sprite.Load("Sprites/Ring"),
+            PixelSize = new Point(200, 200),
+            Polygons = new[]
+            {
+                new DrawPolygon(new[]
+                {
+                    new TexturedVertex(new Vector2(20.3f, 710.6f), Vector2.Zero),
+                    new TexturedVertex(new Vector2(220.3f, 710.6f), Vector2.UnitX),
+                    new TexturedVertex(new Vector2(220.3f, 510.6f), Vector2.One),
+                    new TexturedVertex(new Vector2(20.3f, 510.6f), Vector2.UnitY),
+                }, Color.White),
+            },
+        });
         var sprite = still.ItemList.FindIndex(i => i.Sprite != null);
         HoverGlow.InsertHalo(new DrawContext(still), still.ItemList, sprite, HoverGlow.DefaultColor, new List<DrawItem>(), frame.Width, frame.Height);
         var items = still.Items.ToList();
@@ -196,7 +216,7 @@ public sealed class WindowScreenshotTests : IDisposable
 
         using var textures = new SpriteTextures(device, pixels) { Synchronous = true };
         using var kept = new DrawListRenderer(device, textures);
-        using var direct = new DrawListRenderer(device, textures) { KeepHalos = false, SkipCovered = false };
+        using var direct = new DrawListRenderer(device, textures) { KeepHalos = false, SkipCovered = false, TrimToVisible = false };
         using var target = new RenderTarget2D(device, frame.Width, frame.Height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
         using var copy = new RenderTarget2D(device, frame.Width, frame.Height, false, SurfaceFormat.Color, DepthFormat.None);
         using var blit = new SpriteBatch(device);
@@ -217,6 +237,7 @@ public sealed class WindowScreenshotTests : IDisposable
         var plain = Draw(direct, frame);
         var drawn = new List<int>();
         var cuts = new List<int>();
+        var trims = new List<int>();
         var differences = new List<int>();
         var keptTriangles = 0;
         var directTriangles = 0;
@@ -227,6 +248,7 @@ public sealed class WindowScreenshotTests : IDisposable
             var actual = Draw(kept, list);
             drawn.Add(kept.HalosDrawn);
             cuts.Add(kept.CutsDrawn);
+            trims.Add(kept.TrimsDrawn);
             differences.Add(LargestDifference(expected, actual));
             if (drawn.Count == 3)
             {
@@ -238,7 +260,7 @@ public sealed class WindowScreenshotTests : IDisposable
             haloPixels = Math.Max(haloPixels, CountDifferent(plain, expected));
         }
 
-        return new Savings(haloPixels, drawn.ToArray(), cuts.ToArray(), differences.ToArray(), keptTriangles, directTriangles);
+        return new Savings(haloPixels, drawn.ToArray(), cuts.ToArray(), trims.ToArray(), differences.ToArray(), keptTriangles, directTriangles);
     }
 
     /// <summary>A square turned 30 degrees about the middle of the corners, a little smaller than they are wide.</summary>
