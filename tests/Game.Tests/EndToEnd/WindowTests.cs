@@ -477,8 +477,16 @@ public sealed class WindowTests : IDisposable
                 args.AddRange(new[] { "-fbdir", frameBufferFolder });
             }
 
-            game.Start("Xvfb", args);
-            Assert.True(GameProcess.WaitFor(() => File.Exists($"/tmp/.X11-unix/X{number}"), TimeSpan.FromSeconds(10)), "Xvfb did not start");
+            // Another run may take the same number at the same moment: then our server ends at
+            // once, and the socket that appears is not ours to keep.
+            var server = game.Start("Xvfb", args);
+            Assert.True(GameProcess.WaitFor(() => File.Exists($"/tmp/.X11-unix/X{number}") || server.HasExited, TimeSpan.FromSeconds(10)), "Xvfb did not start");
+            Thread.Sleep(100);
+            if (server.HasExited)
+            {
+                continue;
+            }
+
             return $":{number}";
         }
     }
