@@ -38,30 +38,24 @@ public static class PolygonClipper
     /// <paramref name="result"/> (emptied first), with <paramref name="scratch"/> as working room:
     /// once the two lists have grown, nothing is allocated. For what is clipped every frame.
     /// </summary>
-    public static void ClipAllInto(IReadOnlyList<TexturedVertex> subject, IReadOnlyList<Vector2[]> convexMasks, List<TexturedVertex> result, List<TexturedVertex> scratch)
-    {
-        ArgumentNullException.ThrowIfNull(subject);
-        ArgumentNullException.ThrowIfNull(convexMasks);
-        Start<TexturedVertex, TexturedCorners>(subject, result);
-        for (var m = 0; m < convexMasks.Count && result.Count > 0; m++)
-        {
-            ArgumentNullException.ThrowIfNull(convexMasks[m]);
-            ClipOnce<TexturedVertex, TexturedCorners>(result, convexMasks[m], scratch);
-            Tidy<TexturedVertex, TexturedCorners>(result);
-        }
-    }
+    public static void ClipAllInto(IReadOnlyList<TexturedVertex> subject, IReadOnlyList<Vector2[]> convexMasks, List<TexturedVertex> result, List<TexturedVertex> scratch) =>
+        ClipAllInto<TexturedVertex, TexturedCorners>(subject, convexMasks, result, scratch);
 
     /// <summary>The same for a plain polygon: into kept lists, allocating nothing once they have grown.</summary>
-    public static void ClipAllInto(IReadOnlyList<Vector2> subject, IReadOnlyList<Vector2[]> convexMasks, List<Vector2> result, List<Vector2> scratch)
+    public static void ClipAllInto(IReadOnlyList<Vector2> subject, IReadOnlyList<Vector2[]> convexMasks, List<Vector2> result, List<Vector2> scratch) =>
+        ClipAllInto<Vector2, PlainCorners>(subject, convexMasks, result, scratch);
+
+    private static void ClipAllInto<T, TCorners>(IReadOnlyList<T> subject, IReadOnlyList<Vector2[]> convexMasks, List<T> result, List<T> scratch)
+        where TCorners : struct, ICorners<T>
     {
         ArgumentNullException.ThrowIfNull(subject);
         ArgumentNullException.ThrowIfNull(convexMasks);
-        Start<Vector2, PlainCorners>(subject, result);
+        Start<T, TCorners>(subject, result);
         for (var m = 0; m < convexMasks.Count && result.Count > 0; m++)
         {
             ArgumentNullException.ThrowIfNull(convexMasks[m]);
-            ClipOnce<Vector2, PlainCorners>(result, convexMasks[m], scratch);
-            Tidy<Vector2, PlainCorners>(result);
+            ClipOnce<T, TCorners>(result, convexMasks[m], scratch);
+            Tidy<T, TCorners>(result);
         }
     }
 
