@@ -26,15 +26,7 @@ public sealed class MenuFlowTests : ShippedGameTest
     private void Tap(string path) =>
         Tap(Loop.ActiveScene.Find(path) ?? throw new InvalidOperationException($"no {path} in {Loop.ActiveScene.Name}"));
 
-    private void Tap(SceneObject target)
-    {
-        var corners = target.GetComponent<RectTransform>()!.GetWorldCorners();
-        var centre = (corners[0] + corners[2]) / 2f;
-        InputQueue.PointerMove(centre);
-        InputQueue.PointerDown(centre);
-        InputQueue.PointerUp(centre);
-        Seconds(0.1f);
-    }
+    private void Tap(SceneObject target) => TapInterface(target);
 
     private TextLabel Label(string path) => Loop.ActiveScene.Find(path)!.GetComponent<TextLabel>()!;
 

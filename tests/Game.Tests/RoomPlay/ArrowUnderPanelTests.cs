@@ -1,6 +1,4 @@
 using Assets.Scripts.GameController;
-using Storyleaf.Engine.Input;
-using Storyleaf.Engine.UI;
 using Storyleaf.Game.Tests.Support;
 using Xunit;
 
@@ -43,14 +41,5 @@ public sealed class ArrowUnderPanelTests : ShippedRoomTest
         Assert.Equal("MathsCorner", GameController.Instance.CurrentRoomScene?.Name);
     }
 
-    /// <summary>Presses and releases the pointer on the middle of a user-interface object.</summary>
-    private void TapOn(string path)
-    {
-        var corners = Find(path).GetComponent<RectTransform>()!.GetWorldCorners();
-        var centre = (corners[0] + corners[2]) / 2f;
-        InputQueue.PointerMove(centre);
-        InputQueue.PointerDown(centre);
-        InputQueue.PointerUp(centre);
-        Seconds(0.1f);
-    }
+    private void TapOn(string path) => TapInterface(Find(path));
 }

@@ -54,6 +54,17 @@ public abstract class ShippedGameTest : IDisposable
 
     protected void Seconds(float seconds) => Host!.Run((int)Math.Ceiling(seconds * 60));
 
+    /// <summary>Presses and releases the pointer on the middle of a user-interface object.</summary>
+    protected void TapInterface(SceneObject target)
+    {
+        var corners = target.GetComponent<Storyleaf.Engine.UI.RectTransform>()!.GetWorldCorners();
+        var centre = (corners[0] + corners[2]) / 2f;
+        InputQueue.PointerMove(centre);
+        InputQueue.PointerDown(centre);
+        InputQueue.PointerUp(centre);
+        Seconds(0.1f);
+    }
+
     /// <summary>Runs frames until the book has stopped turning and takes input again.</summary>
     protected void WaitForTheBook()
     {
