@@ -152,34 +152,68 @@ public static class AudioLibrary
             return null;
         }
 
+        var cacheNow = Cache;
+        bool isHeld;
+        lock (Clips)
+        {
+            isHeld = held != null;
+        }
+
+        if (isHeld)
+        {
+            // Held at start-up: even the description waits (a tune's takes longer to read than
+            // the book's first frame can spare), and a broken one is reported once it is read.
+            return Hand(contentPath, new Task<AudioClip>(() => ReadAndRender(contentPath, file, cacheNow)));
+        }
+
         try
         {
             // The description is read now, so a broken one is reported at once; the samples
             // (a disk read, or a synthesis on a first launch) come in the background.
             var description = SoundDescriptionLoader.Load(file);
-            var cacheNow = Cache;
-            var loading = new Task<AudioClip>(() => Render(contentPath, description, cacheNow));
-            var clip = new AudioClip(contentPath, loading);
-            bool isHeld;
-            lock (Clips)
-            {
-                Clips[contentPath] = clip;
-                isHeld = held != null;
-                held?.Add(loading);
-            }
-
-            if (!isHeld)
-            {
-                loading.Start(LoadScheduler);
-            }
-
-            return clip;
+            return Hand(contentPath, new Task<AudioClip>(() => Render(contentPath, description, cacheNow)));
         }
         catch (ContentLoadException e)
         {
             Log.Error($"The sound '{contentPath}' is broken: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>A clip whose samples <paramref name="loading"/> makes: started now, or kept with the held loads.</summary>
+    private static AudioClip Hand(string contentPath, Task<AudioClip> loading)
+    {
+        var clip = new AudioClip(contentPath, loading);
+        bool isHeld;
+        lock (Clips)
+        {
+            Clips[contentPath] = clip;
+            isHeld = held != null;
+            held?.Add(loading);
+        }
+
+        if (!isHeld)
+        {
+            loading.Start(LoadScheduler);
+        }
+
+        return clip;
+    }
+
+    private static AudioClip ReadAndRender(string contentPath, string file, SoundCache cache)
+    {
+        SoundDescription description;
+        try
+        {
+            description = SoundDescriptionLoader.Load(file);
+        }
+        catch (ContentLoadException e)
+        {
+            Log.Error($"The sound '{contentPath}' is broken: {e.Message}");
+            return new AudioClip(contentPath, Array.Empty<byte>(), SynthRenderer.SampleRate, 1);
+        }
+
+        return Render(contentPath, description, cache);
     }
 
     private static AudioClip Render(string contentPath, SoundDescription description, SoundCache cache)

@@ -374,6 +374,7 @@ public sealed class WindowedHost : Game, IGameHost
         {
             WaitForPreparation();
             Loop.LoadSceneNow(scene);
+            StartupTrace.Mark("scene loaded on worker");
             if (PicturesAhead is { IsCompletedSuccessfully: true, Result.Count: > 0 })
             {
                 // The first frame's own pictures are decoding already (last start's list); the
@@ -386,6 +387,7 @@ public sealed class WindowedHost : Game, IGameHost
             }
 
             Loop.Step(HeadlessHost.DefaultFrameTime);
+            StartupTrace.Mark("first step on worker");
             // The frame's list and the redraw check's copy of it, made once here (on this
             // thread's own list) so that their code is compiled before the first frame needs it.
             var list = DrawListBuilder.BuildFrame(Loop);

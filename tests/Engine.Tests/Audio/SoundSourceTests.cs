@@ -202,6 +202,34 @@ public sealed class AudioLibraryTests : IDisposable
         source.Stop();
     }
 
+    [Theory]
+    [InlineData("duration: 0.2\nlayers:\n  - wave: sine\n    freq: 440\n", false)]
+    [InlineData("duration: 0.2\nlayers:\n  - wave: nonsense\n", true)]
+    public async Task WhileLoadsAreHeld_EvenTheDescriptionShouldWait_AndBeReadWhenTheyAreReleased(string description, bool broken)
+    {
+        folder.Write("content/Sounds/held.yaml", "duration: 1\nlayers:\n  - wave: square\n    freq: 220\n");
+        using var log = Storyleaf.Engine.Logging.Log.Capture();
+        AudioLibrary.HoldLoads();
+
+        var clip = AudioLibrary.Load("Sounds/held");
+        // Nothing is read yet: what the file says when the loads are released is what counts.
+        folder.Write("content/Sounds/held.yaml", description);
+        Assert.NotNull(clip);
+        Assert.False(clip!.IsLoaded);
+        Assert.Empty(log.Errors);
+
+        AudioLibrary.ReleaseLoads();
+        await clip.Loading.WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(broken ? 1 : 0, log.Errors.Count);
+        Assert.Equal(broken ? 0f : 0.2f, clip.Duration, 2);
+        if (!broken)
+        {
+            var expected = Storyleaf.Engine.Audio.Synthesis.SynthRenderer.Render(Storyleaf.Engine.Audio.Synthesis.SoundDescriptionLoader.Load(folder.File("content/Sounds/held.yaml"))).ToPcm16();
+            Assert.Equal(expected, clip.Pcm16);
+        }
+    }
+
     [Fact]
     public void WithoutADiskCopy_AClip_ShouldHoldItsSamples()
     {
