@@ -155,6 +155,8 @@ public static class GameProgram
         // any worker that asks for them starts; the window takes its size from them before it
         // opens.
         var stored = Task.Run(ApplyPreferences);
+        // The stories' rooms at once; their texts, which ask for the preferences, once those are read.
+        var storyData = StartupWarmup.StartStoryData(stored);
         var loop = new GameLoop();
         Storyleaf.Engine.Input.InputSystem.Attach(loop);
         using var window = new WindowedHost(loop, host.Settings with { Scene = host.Settings.Scene ?? FirstScene }, GameVersion.WindowTitle(Title, GameVersion.IsPackaged));
@@ -163,7 +165,7 @@ public static class GameProgram
         window.UseStoredWindow(fullscreen, size);
         StartupTrace.Mark("preferences applied");
 
-        var preparation = Task.WhenAll(early.Work, StartupWarmup.StartStoryData());
+        var preparation = Task.WhenAll(early.Work, storyData);
         StartupTrace.Mark("warm-up started");
         window.Preparation = preparation;
         window.PicturesAhead = early.Pictures;

@@ -4,6 +4,7 @@ using Assets.Scripts.GameController.Languages;
 using Assets.Scripts.GameController.Rooms;
 using Storyleaf.Engine.Animation;
 using Storyleaf.Engine.Content;
+using Storyleaf.Engine.Hosting;
 using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.Scenes;
 
@@ -25,11 +26,14 @@ public static partial class StartupWarmup
     public static (Task Work, Task<List<(string ContentPath, int Width, int Height)>> Pictures) StartEarly(string? scene)
     {
         var pictures = Task.Run(() => FirstFramePictures(scene));
-        return (Task.WhenAll(Task.Run(() => TextFonts.Available), Task.Run(() => Prepare(scene)), pictures), pictures);
+        // The component names (read from the assemblies' files) need nothing of the prefabs
+        // that name them: read beside them, on a worker of their own.
+        var components = Task.Run(ComponentTypes.ReadAhead);
+        return (Task.WhenAll(Task.Run(() => TextFonts.Available), components, Task.Run(() => Prepare(scene)), pictures), pictures);
     }
 
-    /// <summary>The stories' rooms and texts, which ask for the preferences: started once those are applied.</summary>
-    public static Task StartStoryData() => Task.Run(StoryData);
+    /// <summary>The stories' rooms, then their texts, which ask for the preferences: read once <paramref name="preferences"/> has applied them.</summary>
+    public static Task StartStoryData(Task preferences) => Task.Run(() => StoryData(preferences));
 
     private static List<(string ContentPath, int Width, int Height)> FirstFramePictures(string? scene)
     {
@@ -40,6 +44,11 @@ public static partial class StartupWarmup
             // A few threads are enough to be done before the window can take them; more would
             // only slow down the main thread, which is making the window meanwhile.
             _ = pixels.Prewarm(list, PictureThreads);
+            // Their sizes, read from the drawings, for the scene's sprites.
+            foreach (var (path, _, _) in list)
+            {
+                _ = Sprite.Load(path);
+            }
         }
 
         return list;
@@ -53,6 +62,9 @@ public static partial class StartupWarmup
             return;
         }
 
+        // Animators are read again by the scene load; the first reading is the slow one. They
+        // need nothing of the prefabs, so they are read beside them.
+        var animators = Task.Run(() => ReadAnimators(text));
         foreach (Match match in PrefabReference().Matches(text))
         {
             var prefab = match.Groups[1].Value;
@@ -62,7 +74,12 @@ public static partial class StartupWarmup
             }
         }
 
-        // Animators are read again by the scene load; the first reading is the slow one.
+        animators.Wait();
+        StartupTrace.Mark("first scene's prefabs and animators read");
+    }
+
+    private static void ReadAnimators(string text)
+    {
         foreach (Match match in AnimatorReference().Matches(text))
         {
             try
@@ -77,11 +94,21 @@ public static partial class StartupWarmup
     }
 
     /// <summary>The rooms and the texts of every story: every scene of the book and the rooms asks for them at once.</summary>
-    private static void StoryData()
+    private static void StoryData(Task preferences)
     {
         _ = RoomService.Instance;
+        try
+        {
+            preferences.Wait();
+        }
+        catch (AggregateException)
+        {
+            // The main thread reports it; the texts are read all the same.
+        }
+
         _ = LanguageServiceProvider.Instance;
         _ = GameController.Instance;
+        StartupTrace.Mark("stories' rooms and texts read");
     }
 
     private const int PictureThreads = 2;
