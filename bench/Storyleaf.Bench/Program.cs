@@ -161,10 +161,29 @@ static void StartupFigures(string root, int runs)
         : throw new InvalidOperationException("The game could not be published as ./play does.");
     var blank = Path.Combine(Publish(root, "bench/BlankWindow/BlankWindow.csproj", "bench/BlankWindow/bin/Release/play")
         ?? throw new InvalidOperationException("The blank window could not be published."), "BlankWindow.dll");
-    var warmData = Path.Combine(Path.GetTempPath(), "storyleaf-bench-startup");
+    // A warm data folder of this run's own, so that benches run side by side never share one.
+    var warmData = Path.Combine(Path.GetTempPath(), $"storyleaf-bench-startup-{Environment.ProcessId}-{Guid.NewGuid():N}");
+    try
+    {
+        StartupRows(game, blank, warmData, runs);
+    }
+    finally
+    {
+        if (Directory.Exists(warmData))
+        {
+            Directory.Delete(warmData, recursive: true);
+        }
+    }
+}
+
+// The start-up rows on one warm data folder, offscreen and in an X window.
+static void StartupRows(string game, string blank, string warmData, int runs)
+{
     string[] Book(string data) => new[] { game, "--data-dir", data, "--no-analytics", "--scene", "BookNavigatorScene", "--windowed", "--frames", "3" };
 
-    // The warm data folder gets its caches once, before anything is counted.
+    // The warm data folder gets its caches, and the list of the book's first pictures, before
+    // anything is counted.
+    FirstFrame("dotnet", Book(warmData), display: null);
     FirstFrame("dotnet", Book(warmData), display: null);
     using var xvfb = OwnDisplay();
     var displays = new List<(string Name, string? Display)> { ("SDL offscreen", null) };
