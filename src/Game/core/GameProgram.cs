@@ -145,6 +145,12 @@ public static class GameProgram
         StartupTrace.Mark("folders ready");
         // The device's OpenGL bindings are warmed up while the window is being made.
         _ = GlBindingWarmup.Start().ContinueWith(_ => StartupTrace.Mark("graphics bindings warmed"), TaskScheduler.Default);
+        // And the renderer's list code is compiled, which the first frame would do on this thread.
+        _ = Task.Run(() =>
+        {
+            DrawListRenderer.CompileAhead();
+            StartupTrace.Mark("renderer's lists compiled");
+        });
         // The first scene's prefabs, the fonts and the pictures of its first frame get going
         // while the preferences are read and the window is made; every other sound is read
         // once the first frame is shown.
