@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Storyleaf.Engine.Logging;
 
 namespace Storyleaf.Engine.Storage;
@@ -22,6 +23,18 @@ public static class JsonFile
         IncludeFields = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+
+    /// <summary>
+    /// Reads records with the shapes the game generated when it was built (a
+    /// JsonSerializerContext), made the first time a record is read; a record not among them
+    /// is learnt by reflection, which costs tens of milliseconds the first time each kind is read.
+    /// </summary>
+    public static void UseGeneratedShapes(Func<IJsonTypeInfoResolver> shapes) =>
+        generatedShapes = new Lazy<IJsonTypeInfoResolver>(shapes, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    // Made when the first record is read: making it costs more than a frame, and the game's
+    // code names it as soon as it is loaded.
+    private static Lazy<IJsonTypeInfoResolver>? generatedShapes;
 
     /// <summary>Pretty-printed ASCII JSON text of the record.</summary>
     public static string Serialize<T>(T record) => EscapeNonAscii(JsonSerializer.Serialize(record, WriteOptions));
@@ -94,6 +107,9 @@ public static class JsonFile
                 AllowTrailingCommas = StoredFile.DocumentOptions.AllowTrailingCommas,
                 ReadCommentHandling = StoredFile.DocumentOptions.CommentHandling,
                 Converters = { new SkippingListConverterFactory(skipped) },
+                TypeInfoResolver = generatedShapes is { } generated
+                    ? JsonTypeInfoResolver.Combine(generated.Value, new DefaultJsonTypeInfoResolver())
+                    : new DefaultJsonTypeInfoResolver(),
             };
             if (text.Length > 0 && text[0] == '\ufeff')
             {
