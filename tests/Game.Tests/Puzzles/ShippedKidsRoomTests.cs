@@ -110,6 +110,38 @@ public sealed class ShippedKidsRoomTests : IDisposable
     }
 
     [Fact]
+    public void ATapOnATileBesideTheGap_ShouldSlideItIn_ButATapOnACornerTileShouldLeaveIt()
+    {
+        room.Enter("KidsRoom");
+        OpenThePicture();
+        Assert.Equal("Slot5", Gap().SceneObject.Name);
+        var slides = room.Find("/JacketPuzzle/MoveSound").GetComponent<Storyleaf.Engine.Audio.SoundSource>()!;
+        int TileOn(int slot) => Enumerable.Range(1, 8).Single(n => Vector3.Distance(Slot(slot).Transform.Position, Tile(n).Transform.Position) < 1e-4f);
+
+        // Slot 1 is a corner: diagonal to the gap in the middle.
+        var corner = TileOn(1);
+        room.TapAt(Screen(Tile(corner)));
+        room.Frames(2);
+        AssertOn(1, corner);
+        Assert.Equal(0, slides.PlayCount);
+        Assert.True(Slot(5).isEmpty);
+
+        var beside = TileOn(4);
+        room.TapAt(Screen(Tile(beside)));
+        room.Frames(2);
+        AssertOn(5, beside);
+        Assert.Equal(1, slides.PlayCount);
+        Assert.Equal(Slot(4), Gap());
+
+        // The gap is now on the left edge: slot 6, two steps away, does not slide over.
+        var far = TileOn(6);
+        room.TapAt(Screen(Tile(far)));
+        room.Frames(2);
+        AssertOn(6, far);
+        Assert.Equal(1, slides.PlayCount);
+    }
+
+    [Fact]
     public void ThePicturePutTogether_ShouldShine_ThenOpenTheBox_SpillTheToys_AndLeaveTheBookToTake()
     {
         room.Enter("KidsRoom");
