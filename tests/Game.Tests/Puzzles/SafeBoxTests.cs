@@ -131,6 +131,23 @@ public sealed class SafeBoxTests : IDisposable
     }
 
     [Fact]
+    public void ASeeThroughGlyph_ShouldLightUpOnTheDisplayButStaySeeThroughOnItsKey()
+    {
+        var key = safe.Key('5').SceneObject;
+        key.GetComponent<SpriteRenderer>()!.color = Color.Transparent;
+        var segment = new SceneObject("Segment");
+        segment.SetParent(key, keepWorldPlacement: false);
+        var glyph = (SpriteRenderer)segment.AddComponent(new SpriteRenderer { color = new Color(0xF7, 0xFB, 0xF9, 0), size = new Vector2(0.3f, 0.06f) });
+
+        Press("5");
+
+        var shown = Shown().Single();
+        Assert.Equal(new Color(0xF7, 0xFB, 0xF9, 255), shown.Children.Single().GetComponent<SpriteRenderer>()!.color);
+        Assert.Equal(0, shown.GetComponent<SpriteRenderer>()!.color.A);
+        Assert.Equal(0, glyph.color.A);
+    }
+
+    [Fact]
     public void TheRightCode_ShouldOpenTheSafeKeepItOpenAndEmptyTheDisplay()
     {
         Press("2580");

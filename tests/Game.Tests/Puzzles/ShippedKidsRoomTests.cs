@@ -110,6 +110,83 @@ public sealed class ShippedKidsRoomTests : IDisposable
     }
 
     [Fact]
+    public void ATapOnATileBesideTheGap_ShouldSlideItIn_ButATapOnACornerTileShouldLeaveIt()
+    {
+        room.Enter("KidsRoom");
+        OpenThePicture();
+        Assert.Equal("Slot5", Gap().SceneObject.Name);
+        var slides = room.Find("/JacketPuzzle/MoveSound").GetComponent<Storyleaf.Engine.Audio.SoundSource>()!;
+        int TileOn(int slot) => Enumerable.Range(1, 8).Single(n => Vector3.Distance(Slot(slot).Transform.Position, Tile(n).Transform.Position) < 1e-4f);
+
+        // Slot 1 is a corner: diagonal to the gap in the middle.
+        var corner = TileOn(1);
+        room.TapAt(Screen(Tile(corner)));
+        room.Frames(2);
+        AssertOn(1, corner);
+        Assert.Equal(0, slides.PlayCount);
+        Assert.True(Slot(5).isEmpty);
+
+        var beside = TileOn(4);
+        room.TapAt(Screen(Tile(beside)));
+        room.Frames(2);
+        AssertOn(5, beside);
+        Assert.Equal(1, slides.PlayCount);
+        Assert.Equal(Slot(4), Gap());
+
+        // The gap is now on the left edge: slot 6, two steps away, does not slide over.
+        var far = TileOn(6);
+        room.TapAt(Screen(Tile(far)));
+        room.Frames(2);
+        AssertOn(6, far);
+        Assert.Equal(1, slides.PlayCount);
+    }
+
+    [Fact]
+    public void ASoundCaption_ShouldLeaveEveryTileOfAnOpenCloseUpAndTheStoryPanelUncovered()
+    {
+        ComfortSettings.SetSoundCaptions(true);
+        try
+        {
+            room.Enter("KidsRoom");
+            OpenThePicture();
+            var beside = Enumerable.Range(1, 8).Single(n => Vector3.Distance(Slot(4).Transform.Position, Tile(n).Transform.Position) < 1e-4f);
+            room.TapAt(Screen(Tile(beside)));
+            room.Frames(2);
+
+            var caption = room.Find("/RoomInterface/Canvas/SoundCaption");
+            Assert.NotNull(caption.GetComponent<SoundCaption>()!.Caption);
+            var shown = OnScreen(caption.GetComponent<Storyleaf.Engine.UI.RectTransform>()!);
+            Assert.False(Overlap(shown, OnScreen(room.Find("/RoomInterface/Canvas/StoryPanel").GetComponent<Storyleaf.Engine.UI.RectTransform>()!)), "the caption lies on the story panel");
+            foreach (var n in Enumerable.Range(1, 8))
+            {
+                var bounds = Tile(n).GetComponent<BoxCollider2D>()!.Bounds;
+                var a = ShippedPuzzleRoom.ToScreen(new Vector2(bounds.Min.X, bounds.Min.Y));
+                var b = ShippedPuzzleRoom.ToScreen(new Vector2(bounds.Max.X, bounds.Max.Y));
+                var tile = new RectangleF(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(a.X - b.X), MathF.Abs(a.Y - b.Y));
+                Assert.False(Overlap(shown, tile), $"the caption {shown} lies on tile {n} {tile}");
+            }
+        }
+        finally
+        {
+            ComfortSettings.SetSoundCaptions(false);
+        }
+    }
+
+    /// <summary>A canvas rectangle in screen pixels, as taps and world points on the screen are given.</summary>
+    private static RectangleF OnScreen(Storyleaf.Engine.UI.RectTransform rect)
+    {
+        var corners = rect.GetWorldCorners();
+        var xs = corners.Select(c => c.X).ToArray();
+        var ys = corners.Select(c => c.Y).ToArray();
+        return new RectangleF(xs.Min(), ys.Min(), xs.Max() - xs.Min(), ys.Max() - ys.Min());
+    }
+
+    private static bool Overlap(RectangleF a, RectangleF b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    private readonly record struct RectangleF(float X, float Y, float Width, float Height);
+
+    [Fact]
     public void ThePicturePutTogether_ShouldShine_ThenOpenTheBox_SpillTheToys_AndLeaveTheBookToTake()
     {
         room.Enter("KidsRoom");

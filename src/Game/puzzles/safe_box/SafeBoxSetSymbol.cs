@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using Storyleaf.Engine.Physics;
+using Storyleaf.Engine.Rendering;
 using Storyleaf.Engine.Scenes;
 
 /// <summary>
@@ -42,6 +43,7 @@ public sealed class SafeBoxSetSymbol : Component, ICodeSource
         }
 
         var copy = CopyWithoutColliders(key);
+        LightUp(copy);
         copy.Transform.Position = new Vector3(newX, newY, SymbolDepth);
         copy.Transform.Rotation = 0f;
 
@@ -99,6 +101,22 @@ public sealed class SafeBoxSetSymbol : Component, ICodeSource
             foreach (var collider in live)
             {
                 collider.Enabled = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A key's glyph waits see-through on the key, so the key's hover halo never outlines a ghost
+    /// beside the printed digit; on the display the copy's glyph shows at full strength. The
+    /// key's own picture (its hit area) keeps its colour.
+    /// </summary>
+    private static void LightUp(SceneObject copy)
+    {
+        foreach (var sprite in copy.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
+        {
+            if (sprite.SceneObject != copy)
+            {
+                sprite.color = new Color(sprite.color.R, sprite.color.G, sprite.color.B, (byte)255);
             }
         }
     }

@@ -8,7 +8,8 @@ using Storyleaf.Engine.Scenes;
 
 /// <summary>
 /// A tile of a sliding picture. The player drags it freely; let go close enough to the empty
-/// slot it settles there, anywhere else it goes back to where it was picked up. Its parent is
+/// slot it settles there, anywhere else it goes back to where it was picked up. A tap on a tile
+/// beside the empty slot slides it in. Its parent is
 /// the tile container, whose parent is the puzzle (<see cref="PositionObjectSnappingRoot"/>).
 /// Distances and stored places are in the puzzle's own units, so they hold while a close-up
 /// moves and grows the puzzle.
@@ -140,26 +141,71 @@ public sealed class PositionObjectSnappingBlock : Component, IMouseDownHandler, 
 
         foreach (var slot in Slots())
         {
-            if (!IsWithin(slot.Transform.Position) || !slot.isEmpty)
+            if (IsWithin(slot.Transform.Position) && slot.isEmpty)
             {
-                continue;
+                Settle(slot);
+                return;
             }
+        }
 
-            Transform.Position = slot.Transform.Position;
-            slot.isEmpty = false;
-            if (initialObjectSnapping != null)
-            {
-                initialObjectSnapping.isEmpty = true;
-            }
-
-            SavePositionToEnvironment();
-            Moved?.Invoke(this, EventArgs.Empty);
+        // A tap (the pointer let go where it went down) beside the empty slot slides the tile in:
+        // players tap a tile before they think of dragging it.
+        if (IsTap && EmptySlotBeside() is { } beside)
+        {
+            Settle(beside);
             return;
         }
 
         // Back to where the press began, wherever the puzzle is drawn now.
         Transform.Position = World(pressedLocal);
     }
+
+    /// <summary>
+    /// The empty slot one step from the slot the tile was picked up on (a step being the
+    /// shortest distance between two slots), or null when the gap is farther or diagonal.
+    /// </summary>
+    public PositionObjectSnapping? EmptySlotBeside()
+    {
+        if (initialObjectSnapping == null)
+        {
+            return null;
+        }
+
+        var slots = Slots().ToList();
+        var from = Own(initialObjectSnapping.Transform.Position);
+        var step = float.MaxValue;
+        for (var i = 0; i < slots.Count; i++)
+        {
+            for (var j = i + 1; j < slots.Count; j++)
+            {
+                var d = Flat(Own(slots[i].Transform.Position), Own(slots[j].Transform.Position));
+                if (d > Slack)
+                {
+                    step = MathF.Min(step, d);
+                }
+            }
+        }
+
+        return slots.FirstOrDefault(slot => slot.isEmpty && slot != initialObjectSnapping
+            && Flat(Own(slot.Transform.Position), from) <= step * 1.05f);
+    }
+
+    private void Settle(PositionObjectSnapping slot)
+    {
+        Transform.Position = slot.Transform.Position;
+        slot.isEmpty = false;
+        if (initialObjectSnapping != null)
+        {
+            initialObjectSnapping.isEmpty = true;
+        }
+
+        SavePositionToEnvironment();
+        Moved?.Invoke(this, EventArgs.Empty);
+    }
+
+    private static bool IsTap => Pointer.WasReleased && Vector2.Distance(Pointer.ScreenPosition, Pointer.PressPosition) < InputSystem.DragThreshold;
+
+    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
 
     public void SavePositionToEnvironment()
     {

@@ -6,7 +6,7 @@ using Storyleaf.Engine.UI;
 
 /// <summary>
 /// For players who cannot hear the room: with the "SoundCaptions" setting on, each sound the
-/// story plays shows a short caption near the bottom for a moment ("drip, drip"). A sound is
+/// story plays shows a short caption along the top for a moment ("drip, drip"). A sound is
 /// captioned when the story has the text "&lt;Story&gt;_Sound_&lt;clip&gt;" (the clip's file name);
 /// interface clicks and music have none.
 /// </summary>
