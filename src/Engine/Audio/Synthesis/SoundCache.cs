@@ -164,7 +164,36 @@ public sealed class SoundCache
         var path = PathOf(description);
         lock (fileLocks.GetOrAdd(path, _ => new object()))
         {
-            return TryReadBytes(path, KeyOf(description), quiet: true) is { } bytes ? bytes.AsSpan(HeaderBytes).ToArray() : null;
+            return TryReadSamples(path, KeyOf(description));
+        }
+    }
+
+    /// <summary>
+    /// The samples of a cache file that is sound and made from this key, read straight into an
+    /// array of their own (the header apart): a tune is tens of megabytes, and the whole file
+    /// read first and then copied would be twice that in garbage. Null otherwise.
+    /// </summary>
+    private static byte[]? TryReadSamples(string path, byte[] key)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            Span<byte> header = stackalloc byte[HeaderBytes];
+            var length = stream.Length - HeaderBytes;
+            if (length > MaxFileBytes || stream.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false) < HeaderBytes ||
+                CheckHeader(header, length, key) != null)
+            {
+                return null;
+            }
+
+            var samples = new byte[length];
+            stream.ReadExactly(samples);
+            return CheckSamples(header, samples) == null ? samples : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // A file cut short while being read (EndOfStreamException) is one of these too.
+            return null;
         }
     }
 
@@ -286,27 +315,34 @@ public sealed class SoundCache
         }
 
         var span = bytes.AsSpan();
-        if (BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic ||
-            BinaryPrimitives.ReadUInt16LittleEndian(span[4..]) != FormatVersion)
+        return CheckHeader(span[..HeaderBytes], bytes.Length - HeaderBytes, key) ?? CheckSamples(span[..HeaderBytes], span[HeaderBytes..]);
+    }
+
+    /// <summary>What is wrong with a header for <paramref name="sampleBytes"/> bytes of samples made from this key; null when nothing.</summary>
+    private static string? CheckHeader(ReadOnlySpan<byte> header, long sampleBytes, byte[] key)
+    {
+        if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic ||
+            BinaryPrimitives.ReadUInt16LittleEndian(header[4..]) != FormatVersion)
         {
             return "not a cache file of this version";
         }
 
-        var channels = BinaryPrimitives.ReadUInt16LittleEndian(span[6..]);
-        var length = BinaryPrimitives.ReadInt32LittleEndian(span[16..]);
-        if (channels is < 1 or > 2 || length != bytes.Length - HeaderBytes || length % (2 * channels) != 0 ||
-            BinaryPrimitives.ReadInt32LittleEndian(span[8..]) != SynthRenderer.SampleRate)
+        var channels = BinaryPrimitives.ReadUInt16LittleEndian(header[6..]);
+        var length = BinaryPrimitives.ReadInt32LittleEndian(header[16..]);
+        if (channels is < 1 or > 2 || length != sampleBytes || length % (2 * channels) != 0 ||
+            BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != SynthRenderer.SampleRate)
         {
             return "bad header";
         }
 
-        if (!span.Slice(20, KeyBytes).SequenceEqual(key))
-        {
-            return "made from another description";
-        }
+        return header.Slice(20, KeyBytes).SequenceEqual(key) ? null : "made from another description";
+    }
 
-        var checksum = SHA256.HashData(span[HeaderBytes..]).AsSpan(0, ChecksumBytes);
-        return checksum.SequenceEqual(span.Slice(20 + KeyBytes, ChecksumBytes)) ? null : "checksum mismatch";
+    /// <summary>"checksum mismatch" when the samples are not those the header was written for; null when they are.</summary>
+    private static string? CheckSamples(ReadOnlySpan<byte> header, ReadOnlySpan<byte> samples)
+    {
+        var checksum = SHA256.HashData(samples).AsSpan(0, ChecksumBytes);
+        return checksum.SequenceEqual(header.Slice(20 + KeyBytes, ChecksumBytes)) ? null : "checksum mismatch";
     }
 
     /// <summary>Removes cache files of older versions of the same sound.</summary>
@@ -335,3 +371,4 @@ public sealed class SoundCache
 /// samples themselves only when they could not be written (<see cref="SoundCache.Store"/>).
 /// </summary>
 public sealed record StoredSound(int Bytes, int Channels, int SampleRate, byte[]? Unstored);
+
