@@ -132,6 +132,47 @@ public sealed class SoundCache
         }
     }
 
+    /// <summary>
+    /// Where the description's cached samples lie, for playing them from the file a piece at a
+    /// time, once the whole file has been checked against its checksum (read through in small
+    /// pieces, never held whole). Null when there is no such file or it is damaged.
+    /// </summary>
+    public StoredSamples? LocateChecked(SoundDescription description)
+    {
+        var path = PathOf(description);
+        var key = KeyOf(description);
+        lock (fileLocks.GetOrAdd(path, _ => new object()))
+        {
+            try
+            {
+                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+                Span<byte> header = stackalloc byte[HeaderBytes];
+                var length = stream.Length - HeaderBytes;
+                if (length > MaxFileBytes || stream.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false) < HeaderBytes ||
+                    CheckHeader(header, length, key) != null)
+                {
+                    return null;
+                }
+
+                using var checksum = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                var piece = new byte[64 * 1024];
+                int count;
+                while ((count = stream.Read(piece, 0, piece.Length)) > 0)
+                {
+                    checksum.AppendData(piece, 0, count);
+                }
+
+                return checksum.GetHashAndReset().AsSpan(0, ChecksumBytes).SequenceEqual(header.Slice(20 + KeyBytes, ChecksumBytes))
+                    ? new StoredSamples(path, HeaderBytes, (int)length, BinaryPrimitives.ReadUInt16LittleEndian(header[6..]), BinaryPrimitives.ReadInt32LittleEndian(header[8..]))
+                    : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                return null;
+            }
+        }
+    }
+
     private static (int Bytes, int Channels, int SampleRate)? ReadHeader(string path, byte[] key)
     {
         try
@@ -372,3 +413,5 @@ public sealed class SoundCache
 /// </summary>
 public sealed record StoredSound(int Bytes, int Channels, int SampleRate, byte[]? Unstored);
 
+/// <summary>A cached sound's samples in its file: <see cref="Bytes"/> of them from <see cref="Offset"/>.</summary>
+public sealed record StoredSamples(string Path, long Offset, int Bytes, int Channels, int SampleRate);
