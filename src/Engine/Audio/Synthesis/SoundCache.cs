@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
 using System.Text;
 using Storyleaf.Engine.Logging;
 using Storyleaf.Engine.Storage;
@@ -50,7 +49,7 @@ public sealed class SoundCache
     {
         // Line endings must not matter, or a checkout on another system would miss the cache.
         var text = description.Text.Replace("\r\n", "\n");
-        return SHA256.HashData(Encoding.UTF8.GetBytes($"storyleaf-synth {SynthRenderer.Version} {SynthRenderer.SampleRate}\n{text}"));
+        return Sha256.HashData(Encoding.UTF8.GetBytes($"storyleaf-synth {SynthRenderer.Version} {SynthRenderer.SampleRate}\n{text}"));
     }
 
     /// <summary>The cache file of a description: its name and the start of its key.</summary>
@@ -154,15 +153,15 @@ public sealed class SoundCache
                     return null;
                 }
 
-                using var checksum = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                var checksum = new Sha256();
                 var piece = new byte[64 * 1024];
                 int count;
                 while ((count = stream.Read(piece, 0, piece.Length)) > 0)
                 {
-                    checksum.AppendData(piece, 0, count);
+                    checksum.Append(piece.AsSpan(0, count));
                 }
 
-                return checksum.GetHashAndReset().AsSpan(0, ChecksumBytes).SequenceEqual(header.Slice(20 + KeyBytes, ChecksumBytes))
+                return checksum.Finish().AsSpan(0, ChecksumBytes).SequenceEqual(header.Slice(20 + KeyBytes, ChecksumBytes))
                     ? new StoredSamples(path, HeaderBytes, (int)length, BinaryPrimitives.ReadUInt16LittleEndian(header[6..]), BinaryPrimitives.ReadInt32LittleEndian(header[8..]))
                     : null;
             }
@@ -295,7 +294,7 @@ public sealed class SoundCache
         BinaryPrimitives.WriteInt32LittleEndian(span[12..], isLoop ? 1 : 0);
         BinaryPrimitives.WriteInt32LittleEndian(span[16..], pcm.Length);
         key.CopyTo(span[20..]);
-        SHA256.HashData(pcm).AsSpan(0, ChecksumBytes).CopyTo(span[(20 + KeyBytes)..]);
+        Sha256.HashData(pcm).AsSpan(0, ChecksumBytes).CopyTo(span[(20 + KeyBytes)..]);
         return bytes;
     }
 
@@ -382,7 +381,7 @@ public sealed class SoundCache
     /// <summary>"checksum mismatch" when the samples are not those the header was written for; null when they are.</summary>
     private static string? CheckSamples(ReadOnlySpan<byte> header, ReadOnlySpan<byte> samples)
     {
-        var checksum = SHA256.HashData(samples).AsSpan(0, ChecksumBytes);
+        var checksum = Sha256.HashData(samples).AsSpan(0, ChecksumBytes);
         return checksum.SequenceEqual(header.Slice(20 + KeyBytes, ChecksumBytes)) ? null : "checksum mismatch";
     }
 
