@@ -251,6 +251,21 @@ public sealed class AudioLibraryTests : IDisposable
             Microsoft.Xna.Framework.FrameworkDispatcher.Update();
             Assert.Equal(Microsoft.Xna.Framework.Audio.SoundState.Playing, streamed.State);
             Assert.True(streamed.PendingBufferCount >= AudioClip.QueuedPieces - 1, $"{streamed.PendingBufferCount} pieces queued");
+
+            // A frame loop held up for longer than the queue lasts (a slow scene load): the
+            // device runs dry, and the tune must go on once pieces come again.
+            Thread.Sleep(2000);
+            var asked = 0;
+            streamed.BufferNeeded += (_, _) => asked++;
+            until = DateTime.UtcNow.AddSeconds(1.3);
+            while (DateTime.UtcNow < until)
+            {
+                Microsoft.Xna.Framework.FrameworkDispatcher.Update();
+                Thread.Sleep(10);
+            }
+
+            // The three it ran dry on, then more as the new ones are played.
+            Assert.True(asked > AudioClip.QueuedPieces, $"{asked} pieces asked for after the wait");
         }
         finally
         {
