@@ -1,21 +1,31 @@
 using Microsoft.Xna.Framework.Audio;
+using Storyleaf.Engine.Audio.Synthesis;
 
 namespace Storyleaf.Engine.Audio;
 
 /// <summary>
 /// A sound: 16-bit signed little-endian PCM, ready to play. Its samples are held in memory, or
 /// (for a clip made with a reader) read again when it is first played: once the device has its
-/// own copy, a second one in memory is only weight. A clip can also be handed out while its
-/// samples are still being read or synthesised in the background; the first use of its samples
-/// (playing it, its length) waits for them.
+/// own copy, a second one in memory is only weight. A long clip whose samples lie in a file is
+/// played looping from that file a piece at a time (<see cref="StreamFromBytes"/>), so the
+/// device never holds a whole tune. A clip can also be handed out while its samples are still
+/// being read or synthesised in the background; the first use of its samples (playing it, its
+/// length) waits for them.
 /// </summary>
 public sealed class AudioClip
 {
+    /// <summary>Looping clips from this many bytes of samples (about three seconds of stereo) up are played from their file.</summary>
+    public const int StreamFromBytes = 512 * 1024;
+
+    /// <summary>Pieces queued on the device at once while a clip plays from its file, each half a second.</summary>
+    public const int QueuedPieces = 3;
+
     private readonly object gate = new();
     private readonly List<SoundEffectInstance> instances = new();
     private volatile Task<AudioClip>? loading;
     private byte[]? held;
     private Func<byte[]>? read;
+    private StoredSamples? stored;
     private int length;
     private int sampleRate;
     private int channels;
@@ -40,6 +50,13 @@ public sealed class AudioClip
         this.sampleRate = sampleRate;
         this.channels = channels;
     }
+
+    /// <summary>
+    /// As <see cref="AudioClip(string, int, int, int, Func{byte[]})"/>, for samples that also lie
+    /// in a file where <paramref name="stored"/> says: looping, they are played from there.
+    /// </summary>
+    public AudioClip(string name, StoredSamples stored, Func<byte[]> read)
+        : this(name, stored.Bytes, stored.SampleRate, stored.Channels, read) => this.stored = stored;
 
     /// <summary>A clip whose samples are those of the clip <paramref name="loading"/> gives, when it has them.</summary>
     internal AudioClip(string name, Task<AudioClip> loading)
@@ -98,9 +115,23 @@ public sealed class AudioClip
     /// <summary>Whether the device holds this clip's samples now.</summary>
     public bool OnDevice => effect != null;
 
-    /// <summary>A new instance to play, remembered so that <see cref="ReleaseIfSilent"/> knows whether it still sounds.</summary>
-    internal SoundEffectInstance? CreateInstance()
+    /// <summary>Whether playing it looping reads it from its file as it goes.</summary>
+    public bool StreamsWhenLooping => Loaded().stored is { Bytes: >= StreamFromBytes };
+
+    /// <summary>
+    /// A new instance to play, remembered so that <see cref="ReleaseIfSilent"/> knows whether it
+    /// still sounds. A looping one of a long clip in a file plays from the file and loops by
+    /// itself (its <see cref="SoundEffectInstance.IsLooped"/> must stay unset).
+    /// </summary>
+    internal SoundEffectInstance? CreateInstance(bool loop = false)
     {
+        if (loop && StreamsWhenLooping && AudioDevice.IsAvailable && Streamed(stored!) is { } streamed)
+        {
+            instances.RemoveAll(i => i.IsDisposed);
+            instances.Add(streamed);
+            return streamed;
+        }
+
         if (Effect is not { } made)
         {
             return null;
@@ -118,7 +149,7 @@ public sealed class AudioClip
     /// </summary>
     internal bool ReleaseIfSilent()
     {
-        if (effect == null || read == null || instances.Any(i => !i.IsDisposed && i.State != SoundState.Stopped))
+        if (read == null || instances.Any(i => !i.IsDisposed && i.State != SoundState.Stopped))
         {
             return false;
         }
@@ -129,9 +160,56 @@ public sealed class AudioClip
         }
 
         instances.Clear();
+        if (effect == null)
+        {
+            // Played from its file, or not at all: the device held no copy.
+            return false;
+        }
+
         effect.Dispose();
         effect = null;
         return true;
+    }
+
+    /// <summary>
+    /// An instance that is fed the clip's samples from its file, half a second at a time, on
+    /// the frame loop (where the device asks for more); null when the device refuses it.
+    /// </summary>
+    private DynamicSoundEffectInstance? Streamed(StoredSamples at)
+    {
+        DynamicSoundEffectInstance instance;
+        try
+        {
+            instance = new DynamicSoundEffectInstance(at.SampleRate, at.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or ArgumentException)
+        {
+            AudioDevice.ReportUnavailable(e.Message);
+            return null;
+        }
+
+        var samples = new LoopingSamples(() => new FileStream(at.Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0), at.Offset, at.Bytes);
+        // The device copies each piece as it is queued, so one array serves them all.
+        var piece = new byte[at.SampleRate / 2 * at.Channels * 2];
+        var warned = false;
+        void Queue()
+        {
+            while (!instance.IsDisposed && instance.PendingBufferCount < QueuedPieces)
+            {
+                if (!samples.Fill(piece) && !warned)
+                {
+                    warned = true;
+                    Logging.Log.Warning($"The sound '{Name}' could not be read from '{at.Path}'; it plays on as silence.");
+                }
+
+                instance.SubmitBuffer(piece);
+            }
+        }
+
+        instance.BufferNeeded += (_, _) => Queue();
+        // Queued before it starts, so the first piece sounds on the frame it is played.
+        Queue();
+        return instance;
     }
 
     public override string ToString() => Name;
@@ -161,7 +239,7 @@ public sealed class AudioClip
 
                 // The loader logs its own failures and gives an empty clip then.
                 var done = loading.GetAwaiter().GetResult();
-                (held, read, length, sampleRate, channels) = (done.held, done.read, done.length, done.sampleRate, done.channels);
+                (held, read, stored, length, sampleRate, channels) = (done.held, done.read, done.stored, done.length, done.sampleRate, done.channels);
                 loading = null;
             }
         }

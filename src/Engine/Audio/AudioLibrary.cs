@@ -246,8 +246,15 @@ public static class AudioLibrary
                 return new AudioClip(contentPath, samples, stored.SampleRate, stored.Channels);
             }
 
-            return new AudioClip(contentPath, stored.Bytes, stored.SampleRate, stored.Channels,
-                () => cache.ReadPcm16(description) ?? cache.GetOrRender(description).ToPcm16());
+            Func<byte[]> read = () => cache.ReadPcm16(description) ?? cache.GetOrRender(description).ToPcm16();
+            // A tune loops from its file, checked whole now, away from the frame. A damaged one
+            // is played whole instead, and its read makes it again.
+            if (description is MusicDescription && stored.Bytes >= AudioClip.StreamFromBytes && cache.LocateChecked(description) is { } file)
+            {
+                return new AudioClip(contentPath, file, read);
+            }
+
+            return new AudioClip(contentPath, stored.Bytes, stored.SampleRate, stored.Channels, read);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -99,13 +99,18 @@ public sealed class SoundSource : Component
 
     private void StartInstance(AudioClip playing)
     {
-        instance = playing.CreateInstance();
+        instance = playing.CreateInstance(loop);
         if (instance == null)
         {
             return;
         }
 
-        instance.IsLooped = loop;
+        if (instance is not DynamicSoundEffectInstance)
+        {
+            // One fed from its file loops by itself.
+            instance.IsLooped = loop;
+        }
+
         ApplyVolume();
         instance.Play();
     }

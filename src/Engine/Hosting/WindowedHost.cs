@@ -696,7 +696,7 @@ public sealed class WindowedHost : Game, IGameHost
             if (prewarmAfterFirstFrame)
             {
                 prewarmAfterFirstFrame = false;
-                RenderingContent.Prewarm(Loop);
+                RenderingContent.PrewarmNotShown(Loop, textures!.Holds);
             }
 
             FirstFrameShown?.Invoke();

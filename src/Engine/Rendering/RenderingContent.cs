@@ -80,14 +80,8 @@ public static class RenderingContent
     /// <inheritdoc cref="PrewarmReplacing(GameLoop, SpriteTextures?)"/>
     public static Task PrewarmReplacing(GameLoop loop, Func<string, Point, bool>? alreadyOnScreen = null, Func<IReadOnlySet<string>, int>? releaseOthers = null)
     {
-        List<(string ContentPath, int Width, int Height)> sprites;
-        try
+        if (ListSprites(loop) is not { } sprites)
         {
-            sprites = SpritesToPrewarm(loop);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log.Error($"Could not list the sprites of scene '{loop.ActiveScene.Name}': {e.Message}");
             return Task.CompletedTask;
         }
 
@@ -103,23 +97,49 @@ public static class RenderingContent
     }
 
     /// <summary>
+    /// As <see cref="Prewarm(GameLoop)"/>, but not the sprites already on screen at a size that
+    /// fits (<paramref name="alreadyOnScreen"/>): their texture has the pixels, and a second copy
+    /// in memory would only take room. For the rest of a scene once its first frame is shown.
+    /// </summary>
+    public static Task PrewarmNotShown(GameLoop loop, Func<string, Point, bool> alreadyOnScreen)
+    {
+        ArgumentNullException.ThrowIfNull(alreadyOnScreen);
+        if (ListSprites(loop) is not { } sprites)
+        {
+            return Task.CompletedTask;
+        }
+
+        sprites.RemoveAll(s => alreadyOnScreen(s.ContentPath, new Point(s.Width, s.Height)));
+        return sprites.Count == 0 ? Task.CompletedTask : Pixels.Prewarm(sprites);
+    }
+
+    /// <summary>
     /// As <see cref="Prewarm(GameLoop)"/>, for only the sprites whose content path passes: for
     /// hidden objects added after the scene loaded, which will be shown in the middle of play.
     /// </summary>
     public static Task Prewarm(GameLoop loop, Func<string, bool> which)
     {
-        List<(string, int, int)> sprites;
+        if (ListSprites(loop) is not { } sprites)
+        {
+            return Task.CompletedTask;
+        }
+
+        sprites.RemoveAll(s => !which(s.ContentPath));
+        return sprites.Count == 0 ? Task.CompletedTask : Pixels.Prewarm(sprites);
+    }
+
+    /// <summary>The loop's sprites (<see cref="SpritesToPrewarm"/>), or null after logging why they cannot be listed.</summary>
+    private static List<(string ContentPath, int Width, int Height)>? ListSprites(GameLoop loop)
+    {
         try
         {
-            sprites = SpritesToPrewarm(loop).Where(s => which(s.ContentPath)).ToList();
+            return SpritesToPrewarm(loop);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error($"Could not list the sprites of scene '{loop.ActiveScene.Name}': {e.Message}");
-            return Task.CompletedTask;
+            return null;
         }
-
-        return sprites.Count == 0 ? Task.CompletedTask : Pixels.Prewarm(sprites);
     }
 
     /// <summary>A colour with its red, green and blue multiplied by its alpha, as the blend state wants.</summary>

@@ -70,10 +70,29 @@ public static class StoredFile
             }
 
             using var stream = new FileStream(handle!, FileAccess.Read, bufferSize: 0);
+            // Straight into an array of the file's length: a growing buffer copied out at the end
+            // makes about four times a large file (a cached tune) in garbage.
+            var expected = stream.Length;
+            if (expected > maxBytes)
+            {
+                problem = $"it holds more than {maxBytes / 1024} KB";
+                return StoredFileState.TooLarge;
+            }
+
+            var whole = new byte[expected];
+            var got = stream.ReadAtLeast(whole, whole.Length, throwOnEndOfStream: false);
+            var chunk = new byte[got < whole.Length ? 0 : 81920];
+            var count = chunk.Length == 0 ? 0 : stream.Read(chunk, 0, chunk.Length);
+            if (count == 0)
+            {
+                bytes = got == whole.Length ? whole : whole.AsSpan(0, got).ToArray();
+                return StoredFileState.Read;
+            }
+
+            // It grew while being read: the rest in pieces, still within the cap.
             using var buffer = new MemoryStream();
-            var chunk = new byte[81920];
-            int count;
-            while ((count = stream.Read(chunk, 0, chunk.Length)) > 0)
+            buffer.Write(whole, 0, got);
+            do
             {
                 if (buffer.Length + count > maxBytes)
                 {
@@ -83,6 +102,7 @@ public static class StoredFile
 
                 buffer.Write(chunk, 0, count);
             }
+            while ((count = stream.Read(chunk, 0, chunk.Length)) > 0);
 
             bytes = buffer.ToArray();
             return StoredFileState.Read;

@@ -83,6 +83,7 @@ public class SoundCacheTests
 
         using var log = Log.Capture();
         var again = new SoundCache(folder.Path);
+        Assert.Null(again.ReadPcm16(description));
         var result = again.GetOrRender(description);
 
         Assert.Equal(1, again.Misses);
@@ -243,5 +244,22 @@ public class SoundCacheTests
             Assert.Equal(expected.ToPcm16(), again.ReadPcm16(description));
             Assert.Equal(expected.IsLoop, again.GetOrRender(description).IsLoop);
         }
+    }
+
+    [Fact]
+    public void A_cached_sound_is_read_into_one_array_of_its_samples()
+    {
+        using var folder = new TempFolder();
+        var description = Sound(Loop, "theme");
+        var expected = new SoundCache(folder.Path).GetOrRender(description).ToPcm16();
+        var cache = new SoundCache(folder.Path);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var samples = cache.ReadPcm16(description);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(expected, samples);
+        // The samples' own array and a little besides: not the whole file first, then a copy.
+        Assert.InRange(allocated, expected.Length, expected.Length + 32 * 1024);
     }
 }

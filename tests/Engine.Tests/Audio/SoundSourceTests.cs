@@ -230,6 +230,77 @@ public sealed class AudioLibraryTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("tune", "kept", true)]
+    [InlineData("tune", "damaged", false)]
+    [InlineData("beep", "kept", false)]
+    public async Task ALoopingTune_ShouldPlayFromItsFile_HalfASecondAtATime(string sound, string file, bool streams)
+    {
+        Assert.True(AudioDevice.IsAvailable, "this test needs the audio device (ALSOFT_DRIVERS=null is enough)");
+        // Four seconds of stereo: past the length from which a tune is played from its file.
+        folder.Write("content/Sounds/tune.yaml", "kind: music\ntempo: 120\nbars: 2\ninstruments:\n  keys: { wave: triangle }\ntracks:\n  - instrument: keys\n    notes: C4:1 E4 G4 C5 G4 E4 C4 E4\n");
+        await AudioLibrary.Load("Sounds/" + sound)!.Loading.WaitAsync(TimeSpan.FromSeconds(30));
+        if (file == "damaged")
+        {
+            var cached = Directory.GetFiles(folder.File("data/cache/sounds"), sound + ".*").Single();
+            var bytes = File.ReadAllBytes(cached);
+            bytes[^1] ^= 0x55;
+            File.WriteAllBytes(cached, bytes);
+        }
+
+        // A new run: the clip is made from the file on disk.
+        Storyleaf.Engine.Lifetime.Singletons.ResetAll();
+        var clip = AudioLibrary.Load("Sounds/" + sound)!;
+        await clip.Loading.WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(streams, clip.StreamsWhenLooping);
+        var instance = clip.CreateInstance(loop: true)!;
+        try
+        {
+            Assert.Equal(streams, instance is Microsoft.Xna.Framework.Audio.DynamicSoundEffectInstance);
+            // Only a whole clip is copied to the device.
+            Assert.Equal(!streams, clip.OnDevice);
+            if (instance is not Microsoft.Xna.Framework.Audio.DynamicSoundEffectInstance streamed)
+            {
+                return;
+            }
+
+            Assert.Equal(AudioClip.QueuedPieces, streamed.PendingBufferCount);
+            streamed.Volume = 0f;
+            streamed.Play();
+            // Longer than the first two pieces last: only pieces queued as they were asked for keep it going.
+            var until = DateTime.UtcNow.AddSeconds(1.3);
+            while (DateTime.UtcNow < until)
+            {
+                Microsoft.Xna.Framework.FrameworkDispatcher.Update();
+                Thread.Sleep(10);
+            }
+
+            Microsoft.Xna.Framework.FrameworkDispatcher.Update();
+            Assert.Equal(Microsoft.Xna.Framework.Audio.SoundState.Playing, streamed.State);
+            Assert.True(streamed.PendingBufferCount >= AudioClip.QueuedPieces - 1, $"{streamed.PendingBufferCount} pieces queued");
+
+            // A frame loop held up for longer than the queue lasts (a slow scene load): the
+            // device runs dry, and the tune must go on once pieces come again.
+            Thread.Sleep(2000);
+            var asked = 0;
+            streamed.BufferNeeded += (_, _) => asked++;
+            until = DateTime.UtcNow.AddSeconds(1.3);
+            while (DateTime.UtcNow < until)
+            {
+                Microsoft.Xna.Framework.FrameworkDispatcher.Update();
+                Thread.Sleep(10);
+            }
+
+            // The three it ran dry on, then more as the new ones are played.
+            Assert.True(asked > AudioClip.QueuedPieces, $"{asked} pieces asked for after the wait");
+        }
+        finally
+        {
+            instance.Dispose();
+        }
+    }
+
     [Fact]
     public void WithoutADiskCopy_AClip_ShouldHoldItsSamples()
     {

@@ -66,14 +66,43 @@ public class PngImageTests
         Assert.False(File.Exists(path + AtomicFile.TemporarySuffix));
     }
 
-    [Fact]
-    public void A_cut_off_png_is_a_load_error()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cut_off_png_is_a_load_error(bool fromFile)
     {
         var bytes = File.ReadAllBytes(TestDataFile("straight-rgba-3x2.png"));
+        using var folder = new TempFolder();
+        var path = folder.File("a.png");
+        File.WriteAllBytes(path, bytes[..^30]);
 
-        var error = Assert.Throws<ImageLoadException>(() => PngImage.Decode(bytes.AsSpan(0, bytes.Length - 30), "cache/a.png"));
+        var error = Assert.Throws<ImageLoadException>(() => fromFile ? PngImage.Load(path) : PngImage.Decode(bytes.AsSpan(0, bytes.Length - 30), "cache/a.png"));
 
-        Assert.StartsWith("cache/a.png: ", error.Message);
+        Assert.StartsWith(fromFile ? path + ": " : "cache/a.png: ", error.Message);
+    }
+
+    [Fact]
+    public void A_png_file_is_decoded_without_a_copy_of_its_bytes()
+    {
+        // Noise does not compress: the file is about as large as its pixels.
+        var noise = new byte[512 * 512 * RasterImage.BytesPerPixel];
+        new Random(5).NextBytes(noise);
+        for (var i = 3; i < noise.Length; i += 4)
+        {
+            noise[i] = 255;
+        }
+
+        using var folder = new TempFolder();
+        var path = folder.File("noise.png");
+        Assert.True(PngImage.Save(new RasterImage(512, 512, noise), path));
+        Assert.True(new FileInfo(path).Length > noise.Length / 2);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var image = PngImage.Load(path);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(noise, image.Pixels);
+        Assert.InRange(allocated, noise.Length, noise.Length + 64 * 1024);
     }
 
     [Theory]

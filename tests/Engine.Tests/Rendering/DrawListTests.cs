@@ -393,4 +393,33 @@ public sealed class DrawListTests : IDisposable
             RenderingContent.Pixels = previous;
         }
     }
+    [Fact]
+    public async Task The_rest_of_a_shown_scene_is_drawn_without_what_is_already_a_texture()
+    {
+        var previous = RenderingContent.Pixels;
+        var pixels = new SpriteCache(new SpriteCacheOptions { UseDiskCache = false, Locate = path => Path.Combine(RenderWorld.ContentFolder(), path + ".svg") });
+        RenderingContent.Pixels = pixels;
+        try
+        {
+            world.AddSprite("Block", 0, sprite: new Sprite("Sprites/Block", new Vector2(100, 100)));
+            world.AddSprite("Badge", 0, sprite: new Sprite("Sprites/Badge", new Vector2(100, 100))).SceneObject.SetActive(false);
+            var asked = new List<(string, Point)>();
+
+            await RenderingContent.PrewarmNotShown(world.Loop, (path, size) =>
+            {
+                asked.Add((path, size));
+                return path == "Sprites/Block";
+            });
+
+            Assert.Equal(new[] { ("Sprites/Badge", new Point(100, 100)), ("Sprites/Block", new Point(100, 100)) }, asked.OrderBy(a => a.Item1, StringComparer.Ordinal));
+            // Only the hidden badge is held as pixels; the block's are on the device already.
+            Assert.Equal(1, pixels.Statistics.Rasterized);
+            Assert.True(pixels.TryPeek("Sprites/Badge", 100, 100, out _));
+            Assert.False(pixels.TryPeek("Sprites/Block", 100, 100, out _));
+        }
+        finally
+        {
+            RenderingContent.Pixels = previous;
+        }
+    }
 }

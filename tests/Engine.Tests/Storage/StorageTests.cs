@@ -162,6 +162,30 @@ public sealed class StorageTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(81920)]
+    [InlineData(81921)]
+    [InlineData(3 * 1024 * 1024 + 7)]
+    public void AStoredFile_ShouldBeReadWhole_IntoOneArrayOfItsLength(int length)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("stored.bin");
+        var content = new byte[length];
+        new Random(length).NextBytes(content);
+        File.WriteAllBytes(path, content);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var state = StoredFile.ReadBytes(path, maxBytes: 4 * 1024 * 1024, out var bytes, out _);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(StoredFileState.Read, state);
+        Assert.Equal(content, bytes);
+        // The file's own array and a little besides: a growing buffer would be several times it.
+        Assert.InRange(allocated, 0, length + 128 * 1024);
+    }
+
+    [Theory]
     [InlineData("json", "pipe", "named pipe")]
     [InlineData("prefs", "pipe", "named pipe")]
     [InlineData("json", "endless", "device")]

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
 using System.Text;
 using Storyleaf.Engine.Logging;
 using Storyleaf.Engine.Storage;
@@ -50,7 +49,7 @@ public sealed class SoundCache
     {
         // Line endings must not matter, or a checkout on another system would miss the cache.
         var text = description.Text.Replace("\r\n", "\n");
-        return SHA256.HashData(Encoding.UTF8.GetBytes($"storyleaf-synth {SynthRenderer.Version} {SynthRenderer.SampleRate}\n{text}"));
+        return Sha256.HashData(Encoding.UTF8.GetBytes($"storyleaf-synth {SynthRenderer.Version} {SynthRenderer.SampleRate}\n{text}"));
     }
 
     /// <summary>The cache file of a description: its name and the start of its key.</summary>
@@ -132,6 +131,47 @@ public sealed class SoundCache
         }
     }
 
+    /// <summary>
+    /// Where the description's cached samples lie, for playing them from the file a piece at a
+    /// time, once the whole file has been checked against its checksum (read through in small
+    /// pieces, never held whole). Null when there is no such file or it is damaged.
+    /// </summary>
+    public StoredSamples? LocateChecked(SoundDescription description)
+    {
+        var path = PathOf(description);
+        var key = KeyOf(description);
+        lock (fileLocks.GetOrAdd(path, _ => new object()))
+        {
+            try
+            {
+                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+                Span<byte> header = stackalloc byte[HeaderBytes];
+                var length = stream.Length - HeaderBytes;
+                if (length > MaxFileBytes || stream.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false) < HeaderBytes ||
+                    CheckHeader(header, length, key) != null)
+                {
+                    return null;
+                }
+
+                var checksum = new Sha256();
+                var piece = new byte[64 * 1024];
+                int count;
+                while ((count = stream.Read(piece, 0, piece.Length)) > 0)
+                {
+                    checksum.Append(piece.AsSpan(0, count));
+                }
+
+                return checksum.Finish().AsSpan(0, ChecksumBytes).SequenceEqual(header.Slice(20 + KeyBytes, ChecksumBytes))
+                    ? new StoredSamples(path, HeaderBytes, (int)length, BinaryPrimitives.ReadUInt16LittleEndian(header[6..]), BinaryPrimitives.ReadInt32LittleEndian(header[8..]))
+                    : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                return null;
+            }
+        }
+    }
+
     private static (int Bytes, int Channels, int SampleRate)? ReadHeader(string path, byte[] key)
     {
         try
@@ -164,7 +204,36 @@ public sealed class SoundCache
         var path = PathOf(description);
         lock (fileLocks.GetOrAdd(path, _ => new object()))
         {
-            return TryReadBytes(path, KeyOf(description), quiet: true) is { } bytes ? bytes.AsSpan(HeaderBytes).ToArray() : null;
+            return TryReadSamples(path, KeyOf(description));
+        }
+    }
+
+    /// <summary>
+    /// The samples of a cache file that is sound and made from this key, read straight into an
+    /// array of their own (the header apart): a tune is tens of megabytes, and the whole file
+    /// read first and then copied would be twice that in garbage. Null otherwise.
+    /// </summary>
+    private static byte[]? TryReadSamples(string path, byte[] key)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            Span<byte> header = stackalloc byte[HeaderBytes];
+            var length = stream.Length - HeaderBytes;
+            if (length > MaxFileBytes || stream.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false) < HeaderBytes ||
+                CheckHeader(header, length, key) != null)
+            {
+                return null;
+            }
+
+            var samples = new byte[length];
+            stream.ReadExactly(samples);
+            return CheckSamples(header, samples) == null ? samples : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // A file cut short while being read (EndOfStreamException) is one of these too.
+            return null;
         }
     }
 
@@ -225,7 +294,7 @@ public sealed class SoundCache
         BinaryPrimitives.WriteInt32LittleEndian(span[12..], isLoop ? 1 : 0);
         BinaryPrimitives.WriteInt32LittleEndian(span[16..], pcm.Length);
         key.CopyTo(span[20..]);
-        SHA256.HashData(pcm).AsSpan(0, ChecksumBytes).CopyTo(span[(20 + KeyBytes)..]);
+        Sha256.HashData(pcm).AsSpan(0, ChecksumBytes).CopyTo(span[(20 + KeyBytes)..]);
         return bytes;
     }
 
@@ -286,27 +355,34 @@ public sealed class SoundCache
         }
 
         var span = bytes.AsSpan();
-        if (BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic ||
-            BinaryPrimitives.ReadUInt16LittleEndian(span[4..]) != FormatVersion)
+        return CheckHeader(span[..HeaderBytes], bytes.Length - HeaderBytes, key) ?? CheckSamples(span[..HeaderBytes], span[HeaderBytes..]);
+    }
+
+    /// <summary>What is wrong with a header for <paramref name="sampleBytes"/> bytes of samples made from this key; null when nothing.</summary>
+    private static string? CheckHeader(ReadOnlySpan<byte> header, long sampleBytes, byte[] key)
+    {
+        if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic ||
+            BinaryPrimitives.ReadUInt16LittleEndian(header[4..]) != FormatVersion)
         {
             return "not a cache file of this version";
         }
 
-        var channels = BinaryPrimitives.ReadUInt16LittleEndian(span[6..]);
-        var length = BinaryPrimitives.ReadInt32LittleEndian(span[16..]);
-        if (channels is < 1 or > 2 || length != bytes.Length - HeaderBytes || length % (2 * channels) != 0 ||
-            BinaryPrimitives.ReadInt32LittleEndian(span[8..]) != SynthRenderer.SampleRate)
+        var channels = BinaryPrimitives.ReadUInt16LittleEndian(header[6..]);
+        var length = BinaryPrimitives.ReadInt32LittleEndian(header[16..]);
+        if (channels is < 1 or > 2 || length != sampleBytes || length % (2 * channels) != 0 ||
+            BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != SynthRenderer.SampleRate)
         {
             return "bad header";
         }
 
-        if (!span.Slice(20, KeyBytes).SequenceEqual(key))
-        {
-            return "made from another description";
-        }
+        return header.Slice(20, KeyBytes).SequenceEqual(key) ? null : "made from another description";
+    }
 
-        var checksum = SHA256.HashData(span[HeaderBytes..]).AsSpan(0, ChecksumBytes);
-        return checksum.SequenceEqual(span.Slice(20 + KeyBytes, ChecksumBytes)) ? null : "checksum mismatch";
+    /// <summary>"checksum mismatch" when the samples are not those the header was written for; null when they are.</summary>
+    private static string? CheckSamples(ReadOnlySpan<byte> header, ReadOnlySpan<byte> samples)
+    {
+        var checksum = Sha256.HashData(samples).AsSpan(0, ChecksumBytes);
+        return checksum.SequenceEqual(header.Slice(20 + KeyBytes, ChecksumBytes)) ? null : "checksum mismatch";
     }
 
     /// <summary>Removes cache files of older versions of the same sound.</summary>
@@ -335,3 +411,6 @@ public sealed class SoundCache
 /// samples themselves only when they could not be written (<see cref="SoundCache.Store"/>).
 /// </summary>
 public sealed record StoredSound(int Bytes, int Channels, int SampleRate, byte[]? Unstored);
+
+/// <summary>A cached sound's samples in its file: <see cref="Bytes"/> of them from <see cref="Offset"/>.</summary>
+public sealed record StoredSamples(string Path, long Offset, int Bytes, int Channels, int SampleRate);

@@ -29,34 +29,43 @@ public static class PngImage
     /// <summary>Reads and decodes a PNG file; throws <see cref="ImageLoadException"/> naming it.</summary>
     public static RasterImage Load(string path)
     {
-        byte[] bytes;
+        FileStream? stream = null;
         try
         {
             // The header and the file's length are checked before the rest is read, so a
             // damaged or hostile cache file costs a few bytes, not gigabytes.
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-            var header = new byte[HeaderLength];
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+            Span<byte> header = stackalloc byte[HeaderLength];
             var got = stream.ReadAtLeast(header, HeaderLength, throwOnEndOfStream: false);
-            CheckHeader(header.AsSpan(0, got), path);
+            CheckHeader(header[..got], path);
             if (stream.Length > MaxFileBytes)
             {
                 throw new ImageLoadException(path, $"the file is too large ({stream.Length} bytes, at most {MaxFileBytes})");
             }
 
-            bytes = new byte[stream.Length];
-            header.AsSpan(0, got).CopyTo(bytes);
-            stream.ReadExactly(bytes, got, bytes.Length - got);
+            stream.Position = 0;
         }
-        catch (EndOfStreamException e)
+        catch (Exception e)
         {
-            throw new ImageLoadException(path, "the file ended while being read", e);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            throw new ImageLoadException(path, $"cannot read the file ({e.Message})", e);
+            stream?.Dispose();
+            if (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                throw new ImageLoadException(path, $"cannot read the file ({e.Message})", e);
+            }
+
+            throw;
         }
 
-        return Decode(bytes, path);
+        // The decoder reads the file as it goes, and owns it from here: no copy of the file is
+        // made, in managed memory or in Skia's.
+        using var codec = SKCodec.Create(stream);
+        if (codec == null)
+        {
+            stream.Dispose();
+            throw new ImageLoadException(path, "not a picture Skia can read");
+        }
+
+        return Decode(codec, path);
     }
 
     /// <summary>
@@ -69,6 +78,11 @@ public static class PngImage
         using var data = SKData.CreateCopy(png);
         using var codec = SKCodec.Create(data)
             ?? throw new ImageLoadException(sourceName, "not a picture Skia can read");
+        return Decode(codec, sourceName);
+    }
+
+    private static RasterImage Decode(SKCodec codec, string sourceName)
+    {
         if (codec.EncodedFormat != SKEncodedImageFormat.Png)
         {
             throw new ImageLoadException(sourceName, $"expected a PNG but found {codec.EncodedFormat}");

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
 using System.Text;
 using Storyleaf.Engine.Logging;
+using Storyleaf.Engine.Storage;
 
 namespace Storyleaf.Engine.Graphics.Assets;
 
@@ -469,7 +469,7 @@ public sealed class SpriteCache
         string content;
         try
         {
-            content = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(sourceFile)));
+            content = Convert.ToHexStringLower(Sha256.HashData(File.ReadAllBytes(sourceFile)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -516,7 +516,7 @@ public sealed class SpriteCache
             .ToArray());
 
     private static string Hash(string text) =>
-        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+        Convert.ToHexStringLower(Sha256.HashData(Encoding.UTF8.GetBytes(text)));
 
     private void AddToMemory(SpriteKey key, RasterImage image)
     {
