@@ -18,6 +18,10 @@ public static class AudioLibrary
     private static SoundCache? cache;
     private static List<Task<AudioClip>>? held;
 
+    // Counts resets: a load queued before one belongs to a world that is gone (a test's, a
+    // monkey run's), and must neither make its sound nor write it into that world's folder.
+    private static int generation;
+
     // Samples are read and synthesised on at most two threads: enough to keep ahead of the
     // scenes, few enough to leave the rest of the machine to the frame being drawn.
     // Sounds missing from the disk are made one at a time (see ReturnRenderBuffers).
@@ -36,6 +40,7 @@ public static class AudioLibrary
                 Loading.Clear();
                 cache = null;
                 held = null;
+                generation++;
             }
         });
     }
@@ -154,16 +159,18 @@ public static class AudioLibrary
 
         var cacheNow = Cache;
         bool isHeld;
+        int born;
         lock (Clips)
         {
             isHeld = held != null;
+            born = generation;
         }
 
         if (isHeld)
         {
             // Held at start-up: even the description waits (a tune's takes longer to read than
             // the book's first frame can spare), and a broken one is reported once it is read.
-            return Hand(contentPath, new Task<AudioClip>(() => ReadAndRender(contentPath, file, cacheNow)));
+            return Hand(contentPath, new Task<AudioClip>(() => ReadAndRender(contentPath, file, cacheNow, born)));
         }
 
         try
@@ -171,7 +178,7 @@ public static class AudioLibrary
             // The description is read now, so a broken one is reported at once; the samples
             // (a disk read, or a synthesis on a first launch) come in the background.
             var description = SoundDescriptionLoader.Load(file);
-            return Hand(contentPath, new Task<AudioClip>(() => Render(contentPath, description, cacheNow)));
+            return Hand(contentPath, new Task<AudioClip>(() => Render(contentPath, description, cacheNow, born)));
         }
         catch (ContentLoadException e)
         {
@@ -200,8 +207,13 @@ public static class AudioLibrary
         return clip;
     }
 
-    private static AudioClip ReadAndRender(string contentPath, string file, SoundCache cache)
+    private static AudioClip ReadAndRender(string contentPath, string file, SoundCache cache, int born)
     {
+        if (Forgotten(born))
+        {
+            return Silence(contentPath);
+        }
+
         SoundDescription description;
         try
         {
@@ -210,14 +222,23 @@ public static class AudioLibrary
         catch (ContentLoadException e)
         {
             Log.Error($"The sound '{contentPath}' is broken: {e.Message}");
-            return new AudioClip(contentPath, Array.Empty<byte>(), SynthRenderer.SampleRate, 1);
+            return Silence(contentPath);
         }
 
-        return Render(contentPath, description, cache);
+        return Render(contentPath, description, cache, born);
     }
 
-    private static AudioClip Render(string contentPath, SoundDescription description, SoundCache cache)
+    private static bool Forgotten(int born) => born != Volatile.Read(ref generation);
+
+    private static AudioClip Silence(string contentPath) => new(contentPath, Array.Empty<byte>(), SynthRenderer.SampleRate, 1);
+
+    private static AudioClip Render(string contentPath, SoundDescription description, SoundCache cache, int born)
     {
+        if (Forgotten(born))
+        {
+            return Silence(contentPath);
+        }
+
         try
         {
             // Made now unless on disk; with a copy on disk the samples wait there until the clip
@@ -259,7 +280,7 @@ public static class AudioLibrary
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error($"The sound '{contentPath}' could not be made: {e.Message}");
-            return new AudioClip(contentPath, Array.Empty<byte>(), SynthRenderer.SampleRate, 1);
+            return Silence(contentPath);
         }
     }
 
@@ -268,7 +289,14 @@ public static class AudioLibrary
     /// first plays do not wait and a sound a scene asks for meanwhile is never queued behind
     /// them; for after the first frame.
     /// </summary>
-    public static Task PrewarmFolder(string contentFolder = "Sounds") => Task.Run(async () =>
+    public static Task PrewarmFolder(string contentFolder = "Sounds")
+    {
+        // The world it is asked in, not the one its worker may start in.
+        var born = Volatile.Read(ref generation);
+        return Task.Run(() => PrewarmFolder(contentFolder, born));
+    }
+
+    private static async Task PrewarmFolder(string contentFolder, int born)
     {
         var folder = Resources.ToFullPath(contentFolder);
         if (folder == null || !Directory.Exists(folder))
@@ -278,12 +306,17 @@ public static class AudioLibrary
 
         foreach (var file in Directory.EnumerateFiles(folder, "*.yaml").Order(StringComparer.Ordinal).ToList())
         {
+            if (Forgotten(born))
+            {
+                return;
+            }
+
             if (Load(contentFolder + "/" + Path.GetFileNameWithoutExtension(file)) is { } clip && clip.Loading.Status != TaskStatus.Created)
             {
                 await clip.Loading.ConfigureAwait(false);
             }
         }
-    });
+    }
 
     /// <summary>
     /// A made sound leaves tens of megabytes of large buffers (a tune's voices and mixes) that

@@ -130,6 +130,32 @@ public sealed class AudioLibraryTests : IDisposable
     }
 
     [Fact]
+    public async Task LoadsOfAWorldThatWasReset_ShouldNeitherMakeTheirSoundsNorWriteIntoItsFolder()
+    {
+        for (var i = 0; i < 30; i++)
+        {
+            folder.Write($"content/Sounds/s{i:00}.yaml", $"duration: 0.2\nlayers:\n  - wave: sine\n    freq: {300 + i * 10}\n");
+        }
+
+        // One load waits with the held ones, and the whole folder is being read behind it.
+        AudioLibrary.HoldLoads();
+        var held = AudioLibrary.Load("Sounds/beep")!;
+        AudioLibrary.ReleaseLoads();
+        var prewarm = AudioLibrary.PrewarmFolder();
+
+        // The world goes (the next test, the next monkey run) and another takes its place.
+        Storyleaf.Engine.Lifetime.Singletons.ResetAll();
+        Storyleaf.Engine.Storage.UserFolders.UseFolder(folder.File("next"));
+        await prewarm.WaitAsync(TimeSpan.FromSeconds(60));
+        await held.Loading.WaitAsync(TimeSpan.FromSeconds(30));
+
+        var written = Directory.Exists(folder.File("data/cache/sounds")) ? Directory.GetFiles(folder.File("data/cache/sounds")).Length : 0;
+        // At most the one sound the folder's reader was making when the world went.
+        Assert.InRange(written, 0, 2);
+        Assert.False(Directory.Exists(folder.File("next/cache/sounds")), "the old world's loads wrote into the new world's folder");
+    }
+
+    [Fact]
     public void ASoundDescription_ShouldBecomeAClipOnce()
     {
         var clip = AudioLibrary.Load("Sounds/beep");
