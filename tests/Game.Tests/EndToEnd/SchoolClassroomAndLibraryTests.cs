@@ -86,6 +86,30 @@ public sealed class SchoolClassroomAndLibraryTests : ShippedRoomTest
         Assert.NotEqual("SchoolClassroom", Loop.ActiveScene.Name);
     }
 
+    /// <summary>The open desk, the homework lifted aside and the fragment keep clear of the arrow and the item bar, at 1280 × 720.</summary>
+    [Theory]
+    [InlineData("/Desk/DeskOpen")]
+    [InlineData("/Homework/HomeworkAside/Pile")]
+    [InlineData("/Fragment/FragmentRisen")]
+    public void TheOpenDesk_ShouldStandClearOfTheRightArrowAndTheItemBar(string path)
+    {
+        Start("SchoolClassroom", new[] { "DeskOpened", "HomeworkMoved" });
+
+        var bounds = Find(path).GetComponent<Collider2D>()!.Bounds;
+        var a = Screen(new Vector2(bounds.Min.X, bounds.Min.Y));
+        var b = Screen(new Vector2(bounds.Max.X, bounds.Max.Y));
+        var (min, max) = (Vector2.Min(a, b), Vector2.Max(a, b));
+        foreach (var ui in new[] { "/RoomInterface/Canvas/Arrows/Right", "/RoomInterface/Canvas/InventoryBar" })
+        {
+            var corners = Find(ui).GetComponent<Storyleaf.Engine.UI.RectTransform>()!.GetWorldCorners();
+            var (uiMin, uiMax) = (Vector2.Min(corners[0], corners[2]), Vector2.Max(corners[0], corners[2]));
+            var overlaps = min.X < uiMax.X && uiMin.X < max.X && min.Y < uiMax.Y && uiMin.Y < max.Y;
+            Assert.False(overlaps, $"{path} ({min}-{max}) runs under {ui} ({uiMin}-{uiMax})");
+        }
+
+        Assert.Same(Find(path), InputSystem.For(Loop)!.HitTest((min + max) / 2f)?.Object);
+    }
+
     [Fact]
     public void EachCoinDrop_ShouldStraightenOneBook_ThenTheLastOneShouldStayOnTopAndOpenTheBook()
     {

@@ -68,7 +68,7 @@ public sealed class ShippedMusicRoomTests : IDisposable
     }
 
     [Fact]
-    public void TheSongRung_ShouldShine_BringThePenToWriteTheNote_AndTheSheetPopsUpWhenTapped()
+    public void TheSongRung_ShouldShine_BringThePenToWriteTheNote_AndTheSheetComesCloseByItself()
     {
         room.Enter("MusicRoom");
 
@@ -80,13 +80,10 @@ public sealed class ShippedMusicRoomTests : IDisposable
         Assert.False(room.Reached("SequenceDone"));
         Assert.Equal("Sheet", room.Find("/SongSheet").GetChild(0).Name);
 
-        room.Seconds(3f);
+        // The code can be read on the small sheet as soon as the pen is done, so no tap is waited for.
+        room.Seconds(3.5f);
         Assert.True(room.Reached("SequenceDone"));
         Assert.Equal("BellsRung", room.Find("/Bells").GetChild(0).Name);
-        Assert.Equal("SheetWritten", room.Find("/SongSheet").GetChild(0).Name);
-
-        room.Tap("/SongSheet/SheetWritten");
-        room.Seconds(0.5f);
         Assert.True(room.Reached("SongSheetRead"));
         Assert.True(room.Find("/SongSheet/SheetNote/Big").ActiveSelf);
         room.Seconds(5f);
@@ -101,5 +98,19 @@ public sealed class ShippedMusicRoomTests : IDisposable
         room.Tap("/SongSheet/SheetNote");
         room.Seconds(0.5f);
         Assert.True(room.Find("/SongSheet/SheetNote/Big").ActiveSelf);
+    }
+
+    [Fact]
+    public void AfterTheSong_MrsPlumsLocker_ShouldShowItsDialAtOnce_WithoutATapOnTheSheet()
+    {
+        room.Enter("MusicRoom");
+        Ring("Yellow", "Red", "Green", "Blue");
+        room.Seconds(5f);
+
+        room.Enter("Corridor");
+        Assert.Equal("Locker", room.Find("/PlumLocker").GetChild(0).Name);
+        room.Tap("/PlumLocker/Locker/ClosedSpot");
+        room.Seconds(0.5f);
+        Assert.True(room.Find("/PlumLocker/Locker/Dial").ActiveInHierarchy);
     }
 }

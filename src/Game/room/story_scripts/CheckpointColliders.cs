@@ -73,3 +73,22 @@ public sealed class CoverOpenBehaviour : TappableStoryScript
 
     protected override void Act() => Reach(checkpoint);
 }
+
+/// <summary>
+/// Reaches its checkpoint as soon as its object is shown and the checkpoint can be solved: for a
+/// clue already in plain sight, so that no later step waits on a tap the player has no reason to make.
+/// </summary>
+public sealed class ReachWhenShown : StoryScript
+{
+    public string checkpointName = string.Empty;
+
+    protected override void Start()
+    {
+        base.Start();
+        var checkpoint = FindCheckpoint(checkpointName);
+        if (IsSolvable(checkpoint))
+        {
+            Reach(checkpoint);
+        }
+    }
+}
