@@ -85,9 +85,36 @@ public sealed class SettingsLabelTests : ShippedGameTest
                 Assert.True(label.ActiveSelf, $"{language} {item}: no tag");
                 Assert.True(screen.Contains(tag), $"{language} {item}: the tag {tag} runs off the {width}×{height} screen");
                 Assert.False(tag.Intersects(OnScreen(Find($"{Menu}/{item}/Icon"))), $"{language} {item}: the tag covers the icon");
+                foreach (var other in new[] { "Language/Tag", "Language/Caption" })
+                {
+                    var shown = Find($"{Menu}/{other}");
+                    Assert.False(item != "Language" && shown.ActiveInHierarchy && tag.Intersects(OnScreen(shown)), $"{language} {item}: the tag half covers {other}");
+                }
+
                 Assert.True(words.Text.Length > 0 && words.FitsAt(words.Text, words.fontSize * height / 1080f, OnScreen(words.SceneObject).Size.ToVector2()), $"{language} {item}: '{words.Text}' does not fit its tag");
             }
         }
+    }
+
+    [Fact]
+    public void ThePointerRunningAlongTheRow_ShouldHoldTheLanguagesNameAside_UntilItLeaves()
+    {
+        OpenMenu(new Point(1280, 720));
+        var name = Find(Menu + "/Language/Caption");
+        var paper = Find(Menu + "/Language/Tag");
+        Assert.True(name.ActiveSelf && paper.ActiveSelf);
+
+        // Quicker than a tag takes to go: each one's going overlaps the next one's coming.
+        foreach (var item in new[] { "TextSize", "Motion", "Captions", "Motion" })
+        {
+            InputQueue.PointerMove(Centre(Find($"{Menu}/{item}")));
+            Seconds(0.1f);
+            Assert.False(name.ActiveSelf || paper.ActiveSelf, $"over {item} the language's name should stand aside");
+        }
+
+        InputQueue.PointerMove(new Vector2(300f, 400f));
+        Seconds(0.4f);
+        Assert.True(name.ActiveSelf && paper.ActiveSelf, "the language's name should be back once the row's tags have gone");
     }
 
     [Fact]

@@ -21,6 +21,18 @@ public sealed class SettingsItemLabel : Component, IPointerEnterHandler, IPointe
     /// <summary>The tag, a child placed beside the item (never over its icon); its words are its first TextLabel.</summary>
     public SceneObject? label;
 
+    /// <summary>
+    /// Another item's tags that this one's would lie across (the row's names run under the
+    /// language's name): they step aside while this tag shows, so two tags never half cover
+    /// each other.
+    /// </summary>
+    public List<SceneObject> overlaps = new();
+
+    // Main thread only, as the scene is.
+    private static readonly Dictionary<SceneObject, (int Count, bool WasActive)> Holds = new();
+
+    private readonly List<SceneObject> steppedAside = new();
+
     private bool hovered;
     private bool shown;
     private Tween? motion;
@@ -81,6 +93,7 @@ public sealed class SettingsItemLabel : Component, IPointerEnterHandler, IPointe
         }
 
         motion?.Kill();
+        StepAside();
         label.SetActive(true);
         FitToWords();
         label.Transform.LocalScale = new Vector2(0.6f);
@@ -113,6 +126,7 @@ public sealed class SettingsItemLabel : Component, IPointerEnterHandler, IPointe
         motion = null;
         if (label == null || label.IsDestroyed)
         {
+            ComeBack();
             return;
         }
 
@@ -120,6 +134,7 @@ public sealed class SettingsItemLabel : Component, IPointerEnterHandler, IPointe
         {
             label.SetActive(false);
             label.Transform.LocalScale = Vector2.One;
+            ComeBack();
             return;
         }
 
@@ -130,7 +145,56 @@ public sealed class SettingsItemLabel : Component, IPointerEnterHandler, IPointe
             {
                 tag.SetActive(false);
                 tag.Transform.LocalScale = Vector2.One;
+                ComeBack();
             }
         });
+    }
+
+    private void StepAside()
+    {
+        foreach (var other in overlaps)
+        {
+            if (other == null || other.IsDestroyed || steppedAside.Contains(other))
+            {
+                continue;
+            }
+
+            steppedAside.Add(other);
+            // Several tags may hold the same one aside while the pointer runs along the row.
+            if (Holds.TryGetValue(other, out var held))
+            {
+                Holds[other] = (held.Count + 1, held.WasActive);
+                continue;
+            }
+
+            Holds[other] = (1, other.ActiveSelf);
+            other.SetActive(false);
+        }
+    }
+
+    // It comes back when the last tag holding it has gone, and only if it showed before.
+    private void ComeBack()
+    {
+        foreach (var other in steppedAside)
+        {
+            if (!Holds.TryGetValue(other, out var held))
+            {
+                continue;
+            }
+
+            if (held.Count > 1)
+            {
+                Holds[other] = (held.Count - 1, held.WasActive);
+                continue;
+            }
+
+            Holds.Remove(other);
+            if (held.WasActive && !other.IsDestroyed)
+            {
+                other.SetActive(true);
+            }
+        }
+
+        steppedAside.Clear();
     }
 }
