@@ -16,6 +16,9 @@ public static class StartupTrace
     private static readonly DateTime ProcessStart = On ? Process.GetCurrentProcess().StartTime : default;
     private static bool done;
 
+    /// <summary>Whether stages are printed; a caller skips work done only to mark one.</summary>
+    public static bool Enabled => On;
+
     /// <summary>Notes that the stage has been reached, from any thread.</summary>
     public static void Mark(string stage)
     {

@@ -448,7 +448,7 @@ public sealed class WindowedHost : Game, IGameHost
             textures!.ReleaseAfterNextFrame();
         }
 
-        StartupTrace.Mark($"textures made ahead: {made}");
+        StartupTrace.Mark($"textures made ahead: {made} (listed {listed}, pending {pending.Count})");
         load.Wait();
     }
 

@@ -43,7 +43,11 @@ public static partial class StartupWarmup
         {
             // A few threads are enough to be done before the window can take them; more would
             // only slow down the main thread, which is making the window meanwhile.
-            _ = pixels.Prewarm(list, PictureThreads);
+            var decoding = pixels.Prewarm(list, PictureThreads);
+            if (StartupTrace.Enabled)
+            {
+                _ = decoding.ContinueWith(_ => StartupTrace.Mark("first frame's pictures decoded"), TaskScheduler.Default);
+            }
             // Their sizes, read from the drawings, for the scene's sprites.
             foreach (var (path, _, _) in list)
             {
