@@ -144,11 +144,9 @@ public sealed class SoundCache
         {
             try
             {
-                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
                 Span<byte> header = stackalloc byte[HeaderBytes];
-                var length = stream.Length - HeaderBytes;
-                if (length > MaxFileBytes || stream.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false) < HeaderBytes ||
-                    CheckHeader(header, length, key) != null)
+                using var stream = OpenSound(path, key, header, out var length);
+                if (stream == null)
                 {
                     return null;
                 }
@@ -170,6 +168,33 @@ public sealed class SoundCache
                 return null;
             }
         }
+    }
+
+    /// <summary>
+    /// The cache file opened past its header, which is read into <paramref name="header"/>:
+    /// null (and the file closed) when the header is not one made from this key for samples of
+    /// the file's length. The samples themselves are not checked here.
+    /// </summary>
+    private static FileStream? OpenSound(string path, byte[] key, Span<byte> header, out long length)
+    {
+        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        try
+        {
+            length = stream.Length - HeaderBytes;
+            if (length <= MaxFileBytes && stream.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false) >= HeaderBytes &&
+                CheckHeader(header, length, key) == null)
+            {
+                return stream;
+            }
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+
+        stream.Dispose();
+        return null;
     }
 
     private static (int Bytes, int Channels, int SampleRate)? ReadHeader(string path, byte[] key)
@@ -217,11 +242,9 @@ public sealed class SoundCache
     {
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
             Span<byte> header = stackalloc byte[HeaderBytes];
-            var length = stream.Length - HeaderBytes;
-            if (length > MaxFileBytes || stream.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false) < HeaderBytes ||
-                CheckHeader(header, length, key) != null)
+            using var stream = OpenSound(path, key, header, out var length);
+            if (stream == null)
             {
                 return null;
             }
