@@ -66,6 +66,61 @@ public sealed class SchoolMathsCornerAndCorridorTests : ShippedRoomTest
         Assert.Contains("Coin", Owned);
     }
 
+    /// <summary>
+    /// Taps only, as a newcomer first tries: a tap on a bead flicks it, and the beads it pushes,
+    /// toward the side with room; tapping the leftmost bead to move flicks that many right.
+    /// </summary>
+    [Theory]
+    [InlineData("3 1 4", true)]
+    [InlineData("3 1 3", false)]
+    public void TappedBeads_ShouldSlideLikeAFingersFlick_AndCountAsMuchAsDraggedOnes(string pushed, bool solved)
+    {
+        Start("SchoolMathsCorner", Array.Empty<string>());
+        var rows = pushed.Split(' ').Select(int.Parse).ToArray();
+        for (var r = 0; r < 3; r++)
+        {
+            Tap($"/Abacus/AbacusPlay/Row{r}/Bead{6 - rows[r]}");
+            Seconds(0.5f);
+        }
+
+        Seconds(1.5f);
+        Assert.Equal(solved, Reached.Contains("AbacusSolved"));
+    }
+
+    [Fact]
+    public void ATappedBead_ShouldStopAtThePost_AndATapBackShouldBringItAndTheOnesItTouchesBack()
+    {
+        Start("SchoolMathsCorner", Array.Empty<string>());
+        float X(int bead) => Find($"/Abacus/AbacusPlay/Row0/Bead{bead}").Transform.Position.X;
+        var start = Enumerable.Range(1, 5).Select(X).ToArray();
+        var post = Find("/Abacus/AbacusPlay/Stops0/StopR").Transform.Position.X;
+
+        // The rightmost bead has room only to the right: it goes to the post, not past it.
+        Tap("/Abacus/AbacusPlay/Row0/Bead5");
+        Seconds(0.1f);
+        Assert.True(X(5) > start[4] && X(5) < post - 0.5f, "the bead should be on its way, not there at once");
+        Seconds(0.4f);
+        Assert.InRange(X(5), post - 0.2f - 0.39f - 0.1f, post - 0.2f - 0.39f + 0.01f);
+
+        // The third has room only to the right: it takes the fourth it touches along, up to the fifth.
+        Tap("/Abacus/AbacusPlay/Row0/Bead3");
+        Seconds(0.5f);
+        Assert.InRange(X(5) - X(4), 0.78f - 0.1f, 0.78f + 0.1f);
+        Assert.InRange(X(4) - X(3), 0.78f - 0.1f, 0.78f + 0.1f);
+
+        // Back again: the right end's bead takes the two it touches along, to the ones left behind.
+        Tap("/Abacus/AbacusPlay/Row0/Bead5");
+        Seconds(0.5f);
+        Assert.Equal(start, Enumerable.Range(1, 5).Select(X).ToArray(), new ToleranceComparer(0.1f));
+    }
+
+    private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) <= tolerance;
+
+        public int GetHashCode(float value) => 0;
+    }
+
     [Fact]
     public void TheMinuteHand_ShouldMendTheClock_AndBeUsedUp()
     {
