@@ -65,6 +65,21 @@ public sealed class TestWorld : IDisposable
 
     public LogCapture Logs { get; }
 
+    /// <summary>
+    /// The errors logged, less failed writes into another test's world folder: pictures and
+    /// sounds made ahead on workers of a finished test may still be writing while its folder is
+    /// swept, and that is no fault of the test running now.
+    /// </summary>
+    public IReadOnlyList<string> OwnErrors
+    {
+        get
+        {
+            var others = "Could not write '" + Path.GetDirectoryName(root) + Path.DirectorySeparatorChar;
+            var own = "Could not write '" + root + Path.DirectorySeparatorChar;
+            return Logs.Errors.Where(e => !e.StartsWith(others, StringComparison.Ordinal) || e.StartsWith(own, StringComparison.Ordinal)).ToList();
+        }
+    }
+
     public RecordingAnalyticsClient Analytics { get; }
 
     public static string Hospital => "HospitalStory";

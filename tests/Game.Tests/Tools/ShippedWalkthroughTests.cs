@@ -77,6 +77,6 @@ public sealed class ShippedWalkthroughTests : IDisposable
         Assert.Equal(chapter, GameController.Instance.CurrentScene?.SceneName);
         Assert.Empty(InventoryServiceProvider.Instance.GetService(chapter, story).Owned);
         Assert.Empty(world.Logs.Warnings);
-        Assert.Empty(world.Logs.Errors);
+        Assert.Empty(world.OwnErrors);
     }
 }
