@@ -82,15 +82,26 @@ public static class GameProgram
             UserFolders.UseFolder(scratch);
             AudioDevice.Silent = true;
             AnalyticsClient.Disabled = true;
+            // Pictures are all it makes: the scenes' sounds are never read or made, so nothing
+            // is still being written into the folder when it goes.
+            AudioLibrary.HoldLoads();
             try
             {
                 return PreparedPictures.Write(options.PreparePictures, Console.Out);
             }
             finally
             {
-                if (Directory.Exists(scratch))
+                try
                 {
-                    Directory.Delete(scratch, recursive: true);
+                    if (Directory.Exists(scratch))
+                    {
+                        Directory.Delete(scratch, recursive: true);
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A scratch folder left in the temporary folder harms nothing; the pictures are made.
+                    Console.Error.WriteLine($"Could not remove '{scratch}': {e.Message}");
                 }
             }
         }
