@@ -201,20 +201,10 @@ public sealed class SoundCache
     {
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
             Span<byte> header = stackalloc byte[HeaderBytes];
-            if (stream.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false) < HeaderBytes ||
-                BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic ||
-                BinaryPrimitives.ReadUInt16LittleEndian(header[4..]) != FormatVersion ||
-                !header.Slice(20, KeyBytes).SequenceEqual(key))
-            {
-                return null;
-            }
-
-            var channels = BinaryPrimitives.ReadUInt16LittleEndian(header[6..]);
-            var length = BinaryPrimitives.ReadInt32LittleEndian(header[16..]);
-            return channels is >= 1 and <= 2 && length > 0 && length == stream.Length - HeaderBytes
-                ? (length, channels, BinaryPrimitives.ReadInt32LittleEndian(header[8..]))
+            using var stream = OpenSound(path, key, header, out var length);
+            return stream != null && length > 0
+                ? ((int)length, BinaryPrimitives.ReadUInt16LittleEndian(header[6..]), BinaryPrimitives.ReadInt32LittleEndian(header[8..]))
                 : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
