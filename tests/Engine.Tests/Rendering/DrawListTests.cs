@@ -357,15 +357,9 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
-    public async Task A_scene_change_lets_go_of_other_textures_first_and_draws_only_what_is_not_on_screen()
-    {
-        var previous = RenderingContent.Pixels;
-        var pixels = new SpriteCache(new SpriteCacheOptions { UseDiskCache = false, Locate = path => Path.Combine(RenderWorld.ContentFolder(), path + ".svg") });
-        RenderingContent.Pixels = pixels;
-        try
+    public Task A_scene_change_lets_go_of_other_textures_first_and_draws_only_what_is_not_on_screen() =>
+        WithBlockShownAndBadgeHidden(async pixels =>
         {
-            world.AddSprite("Block", 0, sprite: new Sprite("Sprites/Block", new Vector2(100, 100)));
-            world.AddSprite("Badge", 0, sprite: new Sprite("Sprites/Badge", new Vector2(100, 100))).SceneObject.SetActive(false);
             var steps = new List<string>();
             IReadOnlySet<string>? kept = null;
 
@@ -387,22 +381,12 @@ public sealed class DrawListTests : IDisposable
             Assert.Equal(new[] { "release", "on screen?", "on screen?" }, steps);
             // The block is on screen already: only the hidden badge was drawn.
             Assert.Equal(1, pixels.Statistics.Rasterized);
-        }
-        finally
-        {
-            RenderingContent.Pixels = previous;
-        }
-    }
+        });
+
     [Fact]
-    public async Task The_rest_of_a_shown_scene_is_drawn_without_what_is_already_a_texture()
-    {
-        var previous = RenderingContent.Pixels;
-        var pixels = new SpriteCache(new SpriteCacheOptions { UseDiskCache = false, Locate = path => Path.Combine(RenderWorld.ContentFolder(), path + ".svg") });
-        RenderingContent.Pixels = pixels;
-        try
+    public Task The_rest_of_a_shown_scene_is_drawn_without_what_is_already_a_texture() =>
+        WithBlockShownAndBadgeHidden(async pixels =>
         {
-            world.AddSprite("Block", 0, sprite: new Sprite("Sprites/Block", new Vector2(100, 100)));
-            world.AddSprite("Badge", 0, sprite: new Sprite("Sprites/Badge", new Vector2(100, 100))).SceneObject.SetActive(false);
             var asked = new List<(string, Point)>();
 
             await RenderingContent.PrewarmNotShown(world.Loop, (path, size) =>
@@ -416,6 +400,19 @@ public sealed class DrawListTests : IDisposable
             Assert.Equal(1, pixels.Statistics.Rasterized);
             Assert.True(pixels.TryPeek("Sprites/Badge", 100, 100, out _));
             Assert.False(pixels.TryPeek("Sprites/Block", 100, 100, out _));
+        });
+
+    /// <summary>A shown block and a hidden badge, drawn into a cache of the test's own while <paramref name="test"/> runs.</summary>
+    private async Task WithBlockShownAndBadgeHidden(Func<SpriteCache, Task> test)
+    {
+        var previous = RenderingContent.Pixels;
+        var pixels = new SpriteCache(new SpriteCacheOptions { UseDiskCache = false, Locate = path => Path.Combine(RenderWorld.ContentFolder(), path + ".svg") });
+        RenderingContent.Pixels = pixels;
+        try
+        {
+            world.AddSprite("Block", 0, sprite: new Sprite("Sprites/Block", new Vector2(100, 100)));
+            world.AddSprite("Badge", 0, sprite: new Sprite("Sprites/Badge", new Vector2(100, 100))).SceneObject.SetActive(false);
+            await test(pixels);
         }
         finally
         {
